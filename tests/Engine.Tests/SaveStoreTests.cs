@@ -114,26 +114,31 @@ public class SaveStoreTests : IDisposable
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(read));
     }
 
-    public static TheoryData<string> Strings => new()
+    // By name: xunit passes theory data through text, which would turn a lone surrogate into
+    // U+FFFD before the test ever saw it.
+    private static readonly Dictionary<string, string> StringCases = new()
     {
-        "",
-        "rewarded ad is called",
-        "Ça roule: 过山车 🎢 ジェットコースター ﷽",
-        "quotes \" backslash \\ slash / tab \t newline \n return \r",
-        "nul \0 bell \a escape \u001b",
-        "line separators \u2028 \u2029 and bom \uFEFF",
-        "<script>&amp;</script> + '",
-        "\uD800 lone high",
-        "lone low \uDC00",
-        "reversed pair \uDE00\uD83D",
-        "ends on a high \uD83D",
-        new string('x', 70_000),
+        ["empty"] = "",
+        ["plain"] = "rewarded ad is called",
+        ["unicode"] = "Ça roule: 过山车 🎢 ジェットコースター ﷽",
+        ["escapes"] = "quotes \" backslash \\ slash / tab \t newline \n return \r",
+        ["control characters"] = "nul \0 bell \a escape \u001b",
+        ["separators and bom"] = "line separators \u2028 \u2029 and bom \uFEFF",
+        ["markup"] = "<script>&amp;</script> + '",
+        ["lone high surrogate"] = "\uD800 lone high",
+        ["lone low surrogate"] = "lone low \uDC00",
+        ["reversed pair"] = "reversed pair \uDE00\uD83D",
+        ["ends on a high surrogate"] = "ends on a high \uD83D",
+        ["long"] = new string('x', 70_000),
     };
 
+    public static TheoryData<string> StringCaseNames => new(StringCases.Keys);
+
     [Theory]
-    [MemberData(nameof(Strings))]
-    public void Strings_round_trip_exactly(string value)
+    [MemberData(nameof(StringCaseNames))]
+    public void Strings_round_trip_exactly(string name)
     {
+        string value = StringCases[name];
         var store = Open();
         store.SetString("a", value);
         store.SetString("unicode key ✓ 🎢", value);
