@@ -1,0 +1,115 @@
+namespace Coaster.Engine;
+
+public readonly record struct SceneInfo(string Name, int BuildIndex);
+
+/// <summary>An asynchronous scene load: progress runs from 0 to 1 and the scene switches when it is done.</summary>
+public sealed class SceneLoading : IPendingOperation
+{
+    internal SceneLoading(SceneInfo scene, int frames)
+    {
+        Scene = scene;
+        FramesNeeded = Math.Max(1, frames);
+    }
+
+    public SceneInfo Scene { get; }
+    internal int FramesNeeded;
+    internal int FramesDone;
+
+    /// <summary>0 to 1; 1 only once the new scene is in place.</summary>
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>
+/// The scenes of the build, by name and build index. A load takes effect at the start of the next frame;
+/// loading a scene that is not in the build logs an error and changes nothing.
+/// </summary>
+public sealed class SceneCatalogue
+{
+    readonly World world;
+    readonly List<(string Name, Action<World> Build)> scenes = new();
+
+    internal SceneCatalogue(World world) => this.world = world;
+
+    /// <summary>The running scene; empty name and index -1 before the first load.</summary>
+    public SceneInfo Current { get; private set; } = new("", -1);
+
+    /// <summary>The load waiting for the next frame, if any.</summary>
+    internal SceneInfo? Pending { get; private set; }
+
+    /// <summary>The asynchronous load in progress, for the host's loading screen.</summary>
+    public SceneLoading? ActiveLoad { get; private set; }
+
+    /// <summary>Frames an asynchronous load reports progress over before it switches.</summary>
+    public int AsyncFrames { get; set; } = 12;
+
+    public event Action<SceneInfo>? Loaded;
+
+    public IReadOnlyList<string> Names => scenes.Select(s => s.Name).ToList();
+    public int Count => scenes.Count;
+
+    /// <summary>Adds a scene at the next build index and returns that index.</summary>
+    public int Register(string name, Action<World> build)
+    {
+        if (IndexOf(name) >= 0) throw new ArgumentException($"scene '{name}' is already registered");
+        scenes.Add((name, build));
+        return scenes.Count - 1;
+    }
+
+    public int IndexOf(string name) => scenes.FindIndex(s => s.Name == name);
+    public bool Contains(string name) => IndexOf(name) >= 0;
+
+    public bool Load(string name) => Request(IndexOf(name), $"'{name}'");
+    public bool Load(int buildIndex) => Request(buildIndex, $"with build index {buildIndex}");
+
+    public SceneLoading? LoadAsync(string name) => RequestAsync(IndexOf(name), $"'{name}'");
+    public SceneLoading? LoadAsync(int buildIndex) => RequestAsync(buildIndex, $"with build index {buildIndex}");
+
+    bool Request(int index, string what)
+    {
+        if (index < 0 || index >= scenes.Count)
+        {
+            world.Log.Error($"Cannot load scene {what}: it is not in the build");
+            return false;
+        }
+        Pending = new SceneInfo(scenes[index].Name, index);
+        return true;
+    }
+
+    SceneLoading? RequestAsync(int index, string what)
+    {
+        if (index < 0 || index >= scenes.Count)
+        {
+            world.Log.Error($"Cannot load scene {what}: it is not in the build");
+            return null;
+        }
+        ActiveLoad = new SceneLoading(new SceneInfo(scenes[index].Name, index), AsyncFrames);
+        return ActiveLoad;
+    }
+
+    /// <summary>Advances an asynchronous load by one frame; called at the end of each frame.</summary>
+    internal void AdvanceAsync()
+    {
+        var load = ActiveLoad;
+        if (load is null || Pending is not null) return;
+        load.FramesDone++;
+        load.Progress = Math.Min(0.9f, 0.9f * load.FramesDone / load.FramesNeeded);
+        if (load.FramesDone >= load.FramesNeeded) Pending = load.Scene;
+    }
+
+    /// <summary>Applies the pending load: called at the start of a frame.</summary>
+    internal void ApplyPending()
+    {
+        if (Pending is not { } next) return;
+        Pending = null;
+        world.ReplaceScene(next, scenes[next.BuildIndex].Build);
+        Current = next;
+        if (ActiveLoad is { } load && load.Scene == next)
+        {
+            load.Progress = 1f;
+            load.IsDone = true;
+            ActiveLoad = null;
+        }
+        Loaded?.Invoke(next);
+    }
+}

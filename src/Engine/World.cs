@@ -1,0 +1,370 @@
+namespace Coaster.Engine;
+
+/// <summary>Where a world keeps its files; everything null means memory only (tests).</summary>
+public sealed record WorldOptions
+{
+    public string? SaveFile { get; init; }
+    public string? LogFile { get; init; }
+    public bool EchoLogToStandardError { get; init; }
+}
+
+/// <summary>
+/// The running game: the objects of the loaded scene and those kept across loads, and the engine's
+/// services. <see cref="Frame"/> runs one frame in a fixed order:
+/// <list type="number">
+/// <item>a scene load asked for during the last frame takes effect;</item>
+/// <item>components that are enabled and active and have not started get <c>OnStarted</c>;</item>
+/// <item>input is sampled and pointer events go to the UI;</item>
+/// <item>physics steps of 0.02 s scaled time, as many as the scaled time asks (<c>OnPhysicsStep</c>, bodies move, trigger and collision calls);</item>
+/// <item><c>OnFrame</c> of every active component;</item>
+/// <item>due delayed calls, then due routines;</item>
+/// <item><c>OnEndOfFrame</c>, then routines waiting for the end of the frame;</item>
+/// <item>destroys take effect, sounds advance, the save store writes if it changed. The host then draws.</item>
+/// </list>
+/// </summary>
+public sealed class World
+{
+    readonly List<SceneObject> roots = new();
+    readonly List<Component> frameList = new();
+    readonly List<Component> endOfFrameList = new();
+    readonly List<Component> physicsList = new();
+    readonly List<Component> toStart = new();
+    readonly List<SceneObject> toDestroy = new();
+    readonly List<Component> componentsToDestroy = new();
+    List<Component>? batch;
+    float physicsDebt;
+    bool listsNeedCompaction;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log = new Log { EchoToStandardError = options.EchoLogToStandardError };
+        if (options.LogFile is not null) Log.AttachFile(options.LogFile);
+        Saves = new SaveStore(Log, options.SaveFile);
+        Clock = new Clock();
+        Scenes = new SceneCatalogue(this);
+        Input = new InputState();
+        DelayedCalls = new DelayedCalls(this);
+        Routines = new RoutineRunner(this);
+        Physics = new Physics.PhysicsWorld(this);
+        Ui = new Ui.UiSystem(this);
+        Audio = new Audio.AudioSystem(this);
+    }
+
+    public Clock Clock { get; }
+    public Log Log { get; }
+    public SaveStore Saves { get; }
+    public SceneCatalogue Scenes { get; }
+    public InputState Input { get; }
+    public Physics.PhysicsWorld Physics { get; }
+    public Ui.UiSystem Ui { get; }
+    public Audio.AudioSystem Audio { get; }
+    internal DelayedCalls DelayedCalls { get; }
+    internal RoutineRunner Routines { get; }
+
+    /// <summary>Root objects: the loaded scene's and those kept across loads.</summary>
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    public int PendingDelayedCalls => DelayedCalls.PendingCount;
+    public int RunningRoutines => Routines.Count;
+
+    // ---- objects ----
+
+    /// <summary>Makes a new object; its components' hooks run as they are added (or when a scene build ends).</summary>
+    public SceneObject Create(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent is null) roots.Add(o);
+        o.SetParentRaw(parent);
+        return o;
+    }
+
+    /// <summary>Destroys the object and its descendants at the end of this frame.</summary>
+    public void Destroy(SceneObject target)
+    {
+        if (!target.IsAlive || target.IsDestroyPending) return;
+        target.IsDestroyPending = true;
+        toDestroy.Add(target);
+    }
+
+    /// <summary>Removes one component at the end of this frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed || componentsToDestroy.Contains(component)) return;
+        componentsToDestroy.Add(component);
+    }
+
+    /// <summary>An object by path from the roots ("Canvas/Controls/Brake"), inactive ones included.</summary>
+    public SceneObject? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var r in roots)
+        {
+            if (r.Name != rootName || !r.IsAlive) continue;
+            var found = slash < 0 ? r : r.Find(path[(slash + 1)..]);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first component of that type on an active object, in hierarchy order.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var c = r.GetComponentInChildren<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in roots) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        return list;
+    }
+
+    /// <summary>Every live object, depth first from each root.</summary>
+    public IEnumerable<SceneObject> AllObjects() => roots.ToArray().SelectMany(r => r.SelfAndDescendants());
+
+    internal void AddRoot(SceneObject o) => roots.Add(o);
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    internal void Attach(SceneObject owner, Component c)
+    {
+        c.Owner = owner;
+        c.Hooks = HookScan.Of(c.GetType());
+        owner.components.Add(c);
+        if ((c.Hooks & Hooks.Frame) != 0) frameList.Add(c);
+        if ((c.Hooks & Hooks.EndOfFrame) != 0) endOfFrameList.Add(c);
+        if ((c.Hooks & Hooks.PhysicsStep) != 0) physicsList.Add(c);
+        toStart.Add(c);
+        if (batch is not null) { batch.Add(c); return; }
+        if (owner.ActiveInHierarchy) Awaken(c);
+    }
+
+    void Awaken(Component c)
+    {
+        if (c.IsCreated || c.IsDestroyed) return;
+        c.IsCreated = true;
+        Call(c, static x => x.OnCreated());
+        if (c.Enabled && c.Owner.ActiveInHierarchy && !c.IsDestroyed) Call(c, static x => x.OnEnabled());
+    }
+
+    internal void ObjectActivated(SceneObject o)
+    {
+        if (batch is not null || !o.ActiveInHierarchy) return;
+        foreach (var c in o.components.ToArray())
+        {
+            if (!o.ActiveInHierarchy) return;
+            if (!c.IsCreated) Awaken(c);
+            else if (c.Enabled && !c.IsDestroyed) Call(c, static x => x.OnEnabled());
+        }
+    }
+
+    internal void ObjectDeactivated(SceneObject o)
+    {
+        if (batch is not null) return;
+        foreach (var c in o.components.ToArray())
+            if (c.IsCreated && c.Enabled && !c.IsDestroyed) Call(c, static x => x.OnDisabled());
+        o.World.Physics.ObjectDeactivated(o);
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        if (batch is not null || !c.Owner.ActiveInHierarchy) return;
+        if (!c.IsCreated) { Awaken(c); return; }
+        if (c.Enabled) Call(c, static x => x.OnEnabled());
+        else Call(c, static x => x.OnDisabled());
+    }
+
+    /// <summary>
+    /// Builds objects as one batch: created and enabled hooks run only after the whole batch exists,
+    /// so that components can find their siblings.
+    /// </summary>
+    public void Build(Action<World> build)
+    {
+        if (batch is not null) { build(this); return; }
+        batch = new List<Component>();
+        try { build(this); }
+        finally
+        {
+            var built = batch;
+            batch = null;
+            foreach (var c in built)
+                if (c.Owner.ActiveInHierarchy && c.Owner.IsAlive) Awaken(c);
+        }
+    }
+
+    internal void ReplaceScene(SceneInfo next, Action<World> build)
+    {
+        foreach (var r in roots.ToArray())
+            if (!r.KeepAcrossLoads) DestroyNow(r);
+        Clock.Scale = Clock.Scale; // time scale carries over; each scene sets its own
+        Build(w =>
+        {
+            try { build(w); }
+            catch (Exception e) { Log.Error($"Building scene '{next.Name}' failed: {e}"); }
+        });
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of that many real seconds (capped at <see cref="Clock.MaxFrameTime"/>).</summary>
+    public void Frame(float realSeconds)
+    {
+        Scenes.ApplyPending();
+        Clock.Advance(realSeconds);
+
+        StartPending();
+
+        Input.Sample();
+        Ui.ProcessPointer();
+
+        // Physics runs in fixed steps of scaled time; the debt carries over so that slow motion and
+        // uneven frames still step at the same rate on average.
+        physicsDebt += Clock.FrameTime;
+        while (physicsDebt >= Clock.PhysicsStep - 1e-6f)
+        {
+            physicsDebt -= Clock.PhysicsStep;
+            Clock.InPhysicsStep = true;
+            try
+            {
+                RunList(physicsList, Hooks.PhysicsStep);
+                Physics.Step(Clock.PhysicsStep);
+            }
+            finally { Clock.InPhysicsStep = false; }
+        }
+
+        RunList(frameList, Hooks.Frame);
+        DelayedCalls.RunDue();
+        Routines.ResumeDue();
+        RunList(endOfFrameList, Hooks.EndOfFrame);
+        Routines.ResumeEndOfFrame();
+
+        ApplyDestroys();
+        Routines.RemoveFinished();
+        if (listsNeedCompaction) CompactLists();
+        Audio.Advance(Clock.FrameTime, Clock.RealFrameTime);
+        Scenes.AdvanceAsync();
+        Saves.FlushIfChanged();
+    }
+
+    /// <summary>Runs frames of 1/60 s: the pace of tests and headless runs.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Frame(1f / 60f);
+    }
+
+    /// <summary>Steps until the condition holds; false when it still does not after maxFrames.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Writes what must survive the run; the host calls it on exit.</summary>
+    public void Shutdown() => Saves.FlushIfChanged();
+
+    void StartPending()
+    {
+        // Components created while starting others start in the same pass, before their first frame.
+        for (var i = 0; i < toStart.Count; i++)
+        {
+            var c = toStart[i];
+            if (c.IsDestroyed || c.IsStarted) { toStart.RemoveAt(i--); continue; }
+            if (!c.IsCreated || !c.IsActiveAndEnabled) continue;
+            c.IsStarted = true;
+            toStart.RemoveAt(i--);
+            Call(c, static x => x.OnStarted());
+        }
+    }
+
+    void RunList(List<Component> list, Hooks hook)
+    {
+        // Components added during this pass wait for the next frame, after their start.
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.IsStarted || !c.Enabled || c.IsDestroyed || !c.Owner.ActiveInHierarchy) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case Hooks.Frame: c.OnFrame(); break;
+                    case Hooks.EndOfFrame: c.OnEndOfFrame(); break;
+                    case Hooks.PhysicsStep: c.OnPhysicsStep(); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"{c}: {hook} failed: {e}"); }
+        }
+    }
+
+    internal void Call(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Error($"{c}: {e}"); }
+    }
+
+    internal void CallTrigger(Component c, Action<Component> hook)
+    {
+        if (!c.IsActiveAndEnabled) return;
+        Call(c, hook);
+    }
+
+    void ApplyDestroys()
+    {
+        // Destroy calls made by OnDestroyed hooks are applied in the same pass.
+        for (var i = 0; i < componentsToDestroy.Count; i++) DestroyComponentNow(componentsToDestroy[i]);
+        componentsToDestroy.Clear();
+        for (var i = 0; i < toDestroy.Count; i++) DestroyNow(toDestroy[i]);
+        toDestroy.Clear();
+    }
+
+    void DestroyNow(SceneObject target)
+    {
+        if (!target.IsAlive) return;
+        var all = target.SelfAndDescendants().ToList();
+        foreach (var o in all)
+            foreach (var c in o.components.ToArray())
+                if (c.IsCreated && c.Enabled && o.ActiveInHierarchy && !c.IsDestroyed) Call(c, static x => x.OnDisabled());
+        foreach (var o in all)
+        {
+            foreach (var c in o.components.ToArray()) DestroyComponentNow(c);
+            o.ForceInactiveForDestroy();
+            o.IsAlive = false;
+        }
+        Physics.ObjectsDestroyed(all);
+        if (target.Parent is { } p) p.DetachChildForDestroy(target);
+        else roots.Remove(target);
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.IsCreated && c.Enabled && c.Owner.ActiveInHierarchy) Call(c, static x => x.OnDisabled());
+        var wasCreated = c.IsCreated;
+        c.IsDestroyed = true;
+        if (wasCreated) Call(c, static x => x.OnDestroyed());
+        DelayedCalls.Cancel(c, null);
+        Routines.StopAll(c);
+        Physics.ComponentDestroyed(c);
+        c.Owner.components.Remove(c);
+        listsNeedCompaction = true;
+    }
+
+    void CompactLists()
+    {
+        frameList.RemoveAll(static c => c.IsDestroyed);
+        endOfFrameList.RemoveAll(static c => c.IsDestroyed);
+        physicsList.RemoveAll(static c => c.IsDestroyed);
+        listsNeedCompaction = false;
+    }
+}

@@ -1,0 +1,12 @@
+namespace Coaster.Game.Common;
+
+/// <summary>Scene names as the build lists them; screens load each other by these.</summary>
+public static class SceneNames
+{
+    public const string Startup = "Startup";
+    public const string MainMenu = "MainMenu";
+    public const string BusSelection = "BusSelection";
+    public const string ModeSelection = "ModeSelection";
+    public const string LevelSelection = "LevelSelection";
+    public const string GamePlay = "GamePlay";
+}
