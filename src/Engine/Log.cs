@@ -15,6 +15,12 @@ public sealed class Log
     /// <summary>How many lines the in-memory sink keeps; older ones drop off the front.</summary>
     public const int Capacity = 5000;
 
+    /// <summary>
+    /// A log file already this large when attached is moved to <c>name.1</c> (replacing an older
+    /// one) and started afresh, so the file of a game played for months stays small.
+    /// </summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly object _gate = new();
     private readonly LogLine[] _ring = new LogLine[Capacity];
     private int _start;
@@ -84,7 +90,8 @@ public sealed class Log
     }
 
     /// <summary>
-    /// Also append every later line to <paramref name="path"/>, creating its folder.
+    /// Also append every later line to <paramref name="path"/>, creating its folder; a file grown
+    /// past <see cref="MaxFileBytes"/> is first moved aside.
     /// A file that cannot be opened or written is reported once on standard error and then left
     /// alone; the in-memory sink goes on regardless.
     /// </summary>
@@ -101,6 +108,9 @@ public sealed class Log
                 string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(folder))
                     Directory.CreateDirectory(folder);
+                var existing = new FileInfo(path);
+                if (existing.Exists && existing.Length >= MaxFileBytes)
+                    File.Move(path, path + ".1", overwrite: true);
                 var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                 _file = new StreamWriter(stream) { AutoFlush = true };
             }

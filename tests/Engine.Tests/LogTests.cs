@@ -92,6 +92,22 @@ public class LogTests
         Assert.EndsWith("it broke", lines[1]);
         Assert.EndsWith("from the second run", lines[2]);
     }
+
+    [Fact]
+    public void A_log_file_grown_too_large_is_moved_aside_when_attached()
+    {
+        using var temp = new TempFolder();
+        string path = temp.File("coaster.log");
+        File.WriteAllText(path, new string('x', (int)Log.MaxFileBytes));
+        File.WriteAllText(path + ".1", "the run before that");
+
+        var log = new Log();
+        log.AttachFile(path);
+        log.Info("fresh start");
+
+        Assert.Equal(Log.MaxFileBytes, new FileInfo(path + ".1").Length);
+        Assert.Equal(new[] { "info: fresh start" }, File.ReadAllLines(path));
+    }
 }
 
 /// <summary>Tests that swap the process's standard error, so they must not run beside others.</summary>
