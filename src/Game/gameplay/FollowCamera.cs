@@ -1,0 +1,82 @@
+using System.Numerics;
+using Coaster.Engine;
+
+namespace Coaster.Game.Gameplay;
+
+/// <summary>
+/// Keeps its camera with a moving target. With a <see cref="Sharpness"/> above 0 it is a chase view:
+/// it trails behind the target's heading and eases towards its place with damping that does not depend
+/// on the frame rate, so loops and drops feel smooth without ever losing the train. With 0 it sits
+/// rigidly in the target's own frame (the on-board view). Taken off the train (a derailment), it stays put.
+/// </summary>
+public sealed class FollowCamera : Component
+{
+    public SceneObject? Target;
+
+    /// <summary>Where the camera sits: x right, y up, z forward of the target's heading (or its own axes when rigid).</summary>
+    public Vector3 Offset;
+
+    /// <summary>The point it looks at, in the same axes.</summary>
+    public Vector3 LookOffset;
+
+    /// <summary>How quickly the chase view catches up, per second; 0 for a rigid view.</summary>
+    public float Sharpness;
+
+    /// <summary>Where the chase view stands while the train waits in the station: beside it, showing it off.</summary>
+    public Vector3? ShowcaseOffset;
+
+    // Below this speed the train counts as standing in the station.
+    const float ShowcaseSpeed = 4f;
+
+    Vector3 heading = Vector3.UnitZ;
+    float departure;
+    bool snap = true;
+    SceneObject? rideRoot;
+    TrainManager? train;
+
+    public override void OnCreated()
+    {
+        rideRoot = Owner.Parent;
+        train = Owner.GetComponentInParent<TrainManager>();
+    }
+
+    public override void OnEnabled() => snap = true;
+
+    public override void OnEndOfFrame()
+    {
+        if (Target is null || !Target.IsAlive || Owner.Parent != rideRoot) return;
+        var dt = World.Clock.FrameTime;
+        // Until the cars stand on their track there is nothing to ease from.
+        if (train is { IsTrackReady: false }) snap = true;
+
+        if (Sharpness <= 0f)
+        {
+            Owner.Position = Target.TransformPoint(Offset);
+            Owner.LookAt(Target.TransformPoint(LookOffset), Target.Up);
+            return;
+        }
+
+        // Steer by the horizontal heading only, so that a loop or a vertical drop never flips the view.
+        var forward = Target.Forward;
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        var follow = 1f - MathF.Exp(-Sharpness * dt);
+        if (flat.LengthSquared() > 0.04f)
+            heading = snap ? Vector3.Normalize(flat) : SafeNormalize(Vector3.Lerp(heading, Vector3.Normalize(flat), follow), heading);
+
+        var speed = MathF.Abs(train?.Speed ?? ShowcaseSpeed);
+        var goal = Math.Clamp(speed / ShowcaseSpeed, 0f, 1f);
+        departure = snap ? goal : departure + (goal - departure) * (1f - MathF.Exp(-1.5f * dt));
+        var offset = ShowcaseOffset is { } show ? Vector3.Lerp(show, Offset, Smooth(departure)) : Offset;
+
+        var right = Vector3.Cross(Vector3.UnitY, heading);
+        var desired = Target.Position + right * offset.X + Vector3.UnitY * offset.Y + heading * offset.Z;
+        Owner.Position = snap ? desired : Vector3.Lerp(Owner.Position, desired, follow);
+        var look = Target.Position + right * LookOffset.X + Vector3.UnitY * LookOffset.Y + heading * LookOffset.Z;
+        Owner.LookAt(look);
+        snap = false;
+    }
+
+    static float Smooth(float t) => t * t * (3f - 2f * t);
+
+    static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : fallback;
+}
