@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coaster.Engine;
 using Coaster.Splines;
+using Coaster.Splines.Meshes;
 
 namespace Coaster.Game.Scenes.Tracks;
 
@@ -103,6 +104,18 @@ public sealed class TrackDesign
     public IReadOnlyList<TrackRange> SupportFree => Tunnels;
 
     /// <summary>
+    /// The track's static geometry in the track object's space: rails from behind the platform
+    /// to just past the end, ties, spine, supports (none in tunnels), the station and tunnels.
+    /// </summary>
+    public IReadOnlyList<TrackMesh> BuildMeshes() => TrackMeshBuilder.Build(Path, new TrackMeshLayout
+    {
+        From = Station.Start,
+        Platform = Station,
+        Tunnels = Tunnels,
+        NoSupports = SupportFree,
+    }, Name);
+
+    /// <summary>
     /// Creates the track object (named after the design, at <see cref="Origin"/>) with its
     /// <see cref="SplineTrack"/>, and a child per spur, joined at their junctions.
     /// </summary>
@@ -166,6 +179,13 @@ public sealed class SpurDesign
 
     /// <summary>Where the bridge breaks off: a train that gets here falls.</summary>
     public float BrokenEnd => Path.Length;
+
+    /// <summary>The spur's geometry, in the same space as its main track's; the bridge stands on nothing.</summary>
+    public IReadOnlyList<TrackMesh> BuildMeshes() => TrackMeshBuilder.Build(Path, new TrackMeshLayout
+    {
+        To = BrokenEnd,
+        NoSupports = [Bridge],
+    }, Name);
 }
 
 /// <summary>A design's tracks as created in a scene.</summary>

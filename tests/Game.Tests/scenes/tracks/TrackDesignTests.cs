@@ -2,6 +2,7 @@ using System.Numerics;
 using Coaster.Engine;
 using Coaster.Game.Scenes.Tracks;
 using Coaster.Splines;
+using Coaster.Splines.Meshes;
 
 namespace Coaster.Game.Tests.Scenes.Tracks;
 
@@ -221,5 +222,36 @@ public class TrackDesignTests
 
         var onMain = Ride(switchedOn: false);
         Assert.Equal(fork + 18f, onMain.AbsolutePosition, 1);
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void BuildsFewMergedMeshesStandingOnTheGround(int index)
+    {
+        var d = Designs[index];
+        var parts = d.BuildMeshes().Concat(d.Spurs.SelectMany(s => s.BuildMeshes())).ToArray();
+
+        var materials = new[] { TrackMaterials.Rails, TrackMaterials.Ties, TrackMaterials.Spine, TrackMaterials.Supports, TrackMaterials.Platform, TrackMaterials.Tunnel };
+        Assert.Equal(materials.Order(), parts.Select(p => p.Material).Distinct().Order());
+        Assert.True(parts.Length <= 2 * materials.Length + 8, $"{parts.Length} meshes: merge more");
+        Assert.All(parts, p => Assert.InRange(p.Mesh.VertexCount, 1, 65535));
+
+        // Only the tunnel tube reaches a little into the ground, to sit on it without a seam.
+        Assert.All(parts.Where(p => p.Material != TrackMaterials.Tunnel), p => Assert.True(p.Mesh.Bounds.Min.Y >= -1e-3f, $"{p.Mesh.Name} goes underground"));
+        Assert.Equal(0f, parts.Where(p => p.Material == TrackMaterials.Supports).Min(p => p.Mesh.Bounds.Min.Y), 3);
+    }
+
+    [Fact]
+    public void BrokenBridgeStandsOnNothing()
+    {
+        foreach (var spur in Designs.SelectMany(d => d.Spurs))
+        {
+            var bridgeStart = spur.Path.PointAt(spur.Bridge.Start);
+            var bridgeEnd = spur.Path.PointAt(spur.Bridge.End);
+            var feet = spur.BuildMeshes().Where(p => p.Material == TrackMaterials.Supports).SelectMany(p => p.Mesh.Vertices);
+            // The bridge runs straight: no foot lies within the bridge's stretch of ground.
+            var along = Vector3.Normalize(bridgeEnd - bridgeStart);
+            Assert.DoesNotContain(feet.Select(v => Vector3.Dot(v - bridgeStart, along)), t => t > 1f && t < spur.Bridge.Length);
+        }
     }
 }
