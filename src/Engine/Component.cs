@@ -108,7 +108,8 @@ internal enum Hooks
 
 internal static class HookScan
 {
-    static readonly Dictionary<Type, Hooks> cache = new();
+    // Shared by every world in the process: tests run worlds on several threads at once.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> cache = new();
 
     public static Hooks Of(Type type)
     {
