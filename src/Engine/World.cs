@@ -202,7 +202,6 @@ public sealed class World
     {
         foreach (var r in roots.ToArray())
             if (!r.KeepAcrossLoads) DestroyNow(r);
-        Clock.Scale = Clock.Scale; // time scale carries over; each scene sets its own
         Build(w =>
         {
             try { build(w); }

@@ -9,7 +9,7 @@ public enum AnimatedProperty
     /// <summary>Local Euler angles in degrees, like <see cref="SceneObject.LocalEulerAngles"/>.</summary>
     RotationX, RotationY, RotationZ,
     ScaleX, ScaleY, ScaleZ,
-    /// <summary>The object's own active flag: on from 0.5 up. Keyed with held steps, so it switches at key times.</summary>
+    /// <summary>The object's own active flag: on from 0.5 up. Read in steps, each key's value holding until the next key.</summary>
     Active,
 }
 
@@ -78,33 +78,43 @@ public sealed class AnimationClip
         return null;
     }
 
-    /// <summary>Keys the local position of an object at a time (three smooth keys).</summary>
-    public AnimationClip KeyPosition(string path, float time, Vector3 localPosition) =>
-        KeyVector(path, time, localPosition, AnimatedProperty.PositionX);
+    /// <summary>Keys the local position of an object at a time (a key on each axis; smooth unless told).</summary>
+    public AnimationClip KeyPosition(string path, float time, Vector3 localPosition, CurveShape shape = CurveShape.Smooth) =>
+        KeyVector(path, time, localPosition, AnimatedProperty.PositionX, shape);
 
     /// <summary>Keys the local rotation of an object at a time, as Euler angles in degrees.</summary>
-    public AnimationClip KeyRotation(string path, float time, Vector3 eulerDegrees) =>
-        KeyVector(path, time, eulerDegrees, AnimatedProperty.RotationX);
+    public AnimationClip KeyRotation(string path, float time, Vector3 eulerDegrees, CurveShape shape = CurveShape.Smooth) =>
+        KeyVector(path, time, eulerDegrees, AnimatedProperty.RotationX, shape);
 
-    public AnimationClip KeyScale(string path, float time, Vector3 localScale) =>
-        KeyVector(path, time, localScale, AnimatedProperty.ScaleX);
+    public AnimationClip KeyScale(string path, float time, Vector3 localScale, CurveShape shape = CurveShape.Smooth) =>
+        KeyVector(path, time, localScale, AnimatedProperty.ScaleX, shape);
 
     /// <summary>Switches an object on or off at a time.</summary>
     public AnimationClip KeyActive(string path, float time, bool active)
     {
-        Track(path, AnimatedProperty.Active).AddKey(new CurveKey(time, active ? 1 : 0, float.PositiveInfinity, float.PositiveInfinity));
+        AddKey(path, AnimatedProperty.Active, new CurveKey(time, active ? 1 : 0), CurveShape.Linear);
         return this;
     }
 
-    AnimationClip KeyVector(string path, float time, Vector3 v, AnimatedProperty x)
+    AnimationClip KeyVector(string path, float time, Vector3 v, AnimatedProperty x, CurveShape shape)
     {
-        Track(path, x).AddKey(time, v.X);
-        Track(path, x + 1).AddKey(time, v.Y);
-        Track(path, x + 2).AddKey(time, v.Z);
+        AddKey(path, x, new CurveKey(time, v.X), shape);
+        AddKey(path, x + 1, new CurveKey(time, v.Y), shape);
+        AddKey(path, x + 2, new CurveKey(time, v.Z), shape);
         return this;
     }
 
-    Curve Track(string path, AnimatedProperty property) => GetCurve(path, property) ?? SetCurve(path, property, new Curve());
+    /// <summary>Curves do not change once made, so a new key makes a new curve (a key at the same time is replaced).</summary>
+    void AddKey(string path, AnimatedProperty property, CurveKey key, CurveShape shape)
+    {
+        if (!float.IsFinite(key.Time)) throw new ArgumentException($"A key needs a finite time, not {key.Time}", nameof(key));
+        var keys = new List<CurveKey>();
+        if (GetCurve(path, property) is { } old)
+            foreach (var k in old.Keys)
+                if (k.Time != key.Time) keys.Add(k);
+        keys.Add(key);
+        SetCurve(path, property, new Curve(shape, keys.ToArray()));
+    }
 
     static string NormalisePath(string? path) => (path ?? "").Trim('/');
 
@@ -113,6 +123,8 @@ public sealed class AnimationClip
     {
         var len = Length;
         if (len <= 0) return 0;
-        return Loop ? Curve.Repeat(time, len) : Math.Clamp(time, 0, len);
+        if (!Loop) return Math.Clamp(time, 0, len);
+        var r = time - MathF.Floor(time / len) * len;
+        return r >= len ? 0f : r;
     }
 }

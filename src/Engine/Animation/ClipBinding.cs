@@ -72,9 +72,19 @@ internal sealed class ClipBinding
                 o.LocalRotation = weight >= 1 ? target : Quaternion.Slerp(current, target, weight);
                 break;
             case Kind.Active:
-                o.SetActive(g.X!.Evaluate(t) >= 0.5f);
+                o.SetActive(Held(g.X!, t) >= 0.5f);
                 break;
         }
+    }
+
+    /// <summary>The value of the last key at or before the time: a switch, not a blend.</summary>
+    static float Held(Curve curve, float t)
+    {
+        var keys = curve.Keys;
+        if (keys.Count == 0) return 0f;
+        var value = keys[0].Value;
+        for (var i = 1; i < keys.Count && keys[i].Time <= t; i++) value = keys[i].Value;
+        return value;
     }
 
     static Vector3 Blend(Vector3 current, in Group g, float t, float weight)

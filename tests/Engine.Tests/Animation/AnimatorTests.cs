@@ -8,7 +8,7 @@ public class AnimatorTests
     static AnimationClip Turn(string name, float degreesPerSecond, bool loop = true)
     {
         var clip = new AnimationClip(name) { Loop = loop };
-        clip.SetCurve("", AnimatedProperty.RotationY, Curve.Linear(0, 0, 1, degreesPerSecond));
+        clip.SetCurve("", AnimatedProperty.RotationY, Curve.Linear(new(0, 0), new(1, degreesPerSecond)));
         return clip;
     }
 

@@ -13,7 +13,7 @@ public class ClipPlayerTests
             .KeyPosition("Bar", 2, new Vector3(0, 3, 0))
             .KeyActive("Bar/Lamp", 0, false)
             .KeyActive("Bar/Lamp", 1, true);
-        clip.SetCurve("Sign", AnimatedProperty.RotationZ, Curve.Linear(0, 0, 2, 40));
+        clip.SetCurve("Sign", AnimatedProperty.RotationZ, Curve.Linear(new(0, 0), new(2, 40)));
         return clip;
     }
 
@@ -66,7 +66,7 @@ public class ClipPlayerTests
     public void A_playback_time_set_by_hand_runs_on_from_there_and_wraps_a_loop()
     {
         var clip = new AnimationClip("Wave") { Loop = true };
-        clip.SetCurve("", AnimatedProperty.RotationY, Curve.Linear(0, 0, 4, 360));
+        clip.SetCurve("", AnimatedProperty.RotationY, Curve.Linear(new(0, 0), new(4, 360)));
         var (w, gate, player) = Gate(clip);
         player["Wave"]!.Time = 30; // as if started 30 s ago: 30 mod 4 = 2
         player.Sample();
