@@ -113,13 +113,14 @@ public static class GamePlayScene
 
     static SceneObject?[] BuildShowroom(World world, Palette palette)
     {
-        // The replicas stand on the meadow track's station side, where the level groups that show them start.
+        // The chosen train's replica stands on a tall stand across from the platform, above the crowd's
+        // heads, where the station view looks; it is shown on the meadow track, where those levels start.
         var showroom = world.Create("Showroom");
         var site = sites.Value[0];
-        var (at, forward) = site.Pose(site.Station.From + 18f);
+        var (at, forward) = site.Pose(site.Station.From + 24f);
         var right = Vector3.Normalize(new Vector3(forward.Z, 0, -forward.X));
-        var spot = new Vector3(at.X, site.GroundY + 0.9f, at.Z) + right * 17f;
-        var yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI - 35f;
+        var spot = new Vector3(at.X, site.GroundY + TrainBuilder.ShowStandHeight, at.Z) - right * 21f;
+        var yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI + 140f;
         var samples = new SceneObject?[TrainDesigns.All.Count];
         for (var i = 0; i < samples.Length; i++) samples[i] = TrainBuilder.Replica(world, showroom, i, palette, spot, yaw);
         return samples;

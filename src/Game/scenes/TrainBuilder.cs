@@ -54,8 +54,8 @@ public static class TrainBuilder
         chaseCam.Offset = new Vector3(0f, 9.5f, -23f);
         chaseCam.LookOffset = new Vector3(0f, 3f, 14f);
         chaseCam.Sharpness = 4f;
-        chaseCam.ShowcaseOffset = new Vector3(-7.5f, 4.5f, 17f);
-        chaseCam.ShowcaseLookOffset = new Vector3(0f, 2f, -5f);
+        chaseCam.ShowcaseOffset = new Vector3(-6.5f, 3.8f, 16f);
+        chaseCam.ShowcaseLookOffset = new Vector3(0f, 2.2f, -6f);
 
         onboardCam.Target = leadBody;
         // The front seat, between the two front riders' heads: the track comes straight at you.
@@ -114,13 +114,18 @@ public static class TrainBuilder
         light.Range = 28f;
     }
 
-    /// <summary>A replica of a train's lead car for the showroom at the station.</summary>
+    /// <summary>Height of the showroom stand's top, where a replica's wheels stand.</summary>
+    public const float ShowStandHeight = 3.2f;
+
+    /// <summary>A replica of a train's lead car for the showroom at the station, on a stand whose top is at the position.</summary>
     public static SceneObject Replica(World world, SceneObject parent, int index, Palette palette, Vector3 position, float yaw)
     {
         var design = TrainDesigns.All[index];
         var root = SceneKit.Node(world, "Sample" + index, parent, position, yaw, active: false);
         var key = $"train{index}-lead";
-        SceneKit.Prop(world, "Plinth", root, MeshCache.Get("showroom-plinth", b => b.Cylinder(new Vector3(0, -0.6f, 0), 6.5f, 0.6f, 28)),
+        SceneKit.Prop(world, "Plinth", root, MeshCache.Get("showroom-plinth", b => b
+                .Cylinder(new Vector3(0, -0.6f, 0), 6.5f, 0.6f, 28)
+                .Cylinder(new Vector3(0, -ShowStandHeight, 0), 3.2f, ShowStandHeight - 0.6f, 20, 4.2f)),
             palette["plinth", "#eef0f2"]);
         SceneKit.Prop(world, "PlinthRim", root, MeshCache.Get("showroom-rim", b => b.Cylinder(new Vector3(0, -0.75f, 0), 6.8f, 0.3f, 28)),
             palette["train-trim-" + index, design.Trim]);
