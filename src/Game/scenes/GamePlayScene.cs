@@ -201,6 +201,7 @@ public static class GamePlayScene
         UiKit.Label(world, "ThrottleTitle", controls, UiKit.At(Anchor.Right, -38, -262, 130, 40), "SPEED", 26f);
         var back = UiKit.Panel(world, "Speed", controls, UiKit.At(Anchor.Right, -58, 20, 90, 470), new Color(0.06f, 0.08f, 0.16f, 0.7f), 45f,
             Color.White.WithAlpha(0.8f));
+        back.RaycastTarget = true;
         var slider = back.Owner.AddComponent<Slider>();
         slider.SetRange(0f, MaxSpeed);
         slider.Direction = SliderDirection.BottomToTop;
