@@ -35,7 +35,31 @@ public static class GamePlayScene
         .Select(d => (IReadOnlyList<TrackMesh>)d.BuildMeshes().Concat(d.Spurs.SelectMany(spur => spur.BuildMeshes())).ToArray())
         .ToArray());
 
-    /// <summary>Colours of each track's parts: bright spines, light rails, painted supports.</summary>
+    /// <summary>
+    /// The rails, ties and supports of a level's track, drawn with the level: only the ridden track is drawn,
+    /// and the two groups that share a track paint it in their own colours.
+    /// </summary>
+    static void AddTrackMeshes(World world, SceneObject level, int group, int track, Palette palette)
+    {
+        var rails = SceneKit.Node(world, "Track", level, Designs[track].Origin);
+        var look = TrackLooks[group];
+        var parts = trackMeshes.Value[track];
+        for (var m = 0; m < parts.Count; m++)
+        {
+            var part = parts[m];
+            SceneKit.Prop(world, part.Material + m, rails, part.Mesh,
+                palette[$"track-{group}-{part.Material}", look.TryGetValue(part.Material, out var hex) ? hex : "#9e9e9e"]);
+        }
+    }
+
+    /// <summary>The share of the optional scenery that the quality level the ride starts with asks for.</summary>
+    static float SceneryDensity(SaveStore saves)
+    {
+        var level = Math.Clamp(saves.GetInt(SaveKeys.QualityLevel), QualityPresets.Lowest, QualityPresets.Highest);
+        return QualityPresets.All[level].SceneryDensity;
+    }
+
+    /// <summary>Colours of each level group's track: bright spines, light rails, painted supports.</summary>
     static readonly Dictionary<string, string>[] TrackLooks =
     [
         new() { [TrackMaterials.Rails] = "#e9edf2", [TrackMaterials.Ties] = "#4e3b2c", [TrackMaterials.Spine] = "#e53935",
@@ -44,6 +68,8 @@ public static class GamePlayScene
             [TrackMaterials.Supports] = "#f1dfbf", [TrackMaterials.Platform] = "#b7835a", [TrackMaterials.Tunnel] = "#7a4a33" },
         new() { [TrackMaterials.Rails] = "#f0f3f7", [TrackMaterials.Ties] = "#37474f", [TrackMaterials.Spine] = "#1e6fd9",
             [TrackMaterials.Supports] = "#ffc21a", [TrackMaterials.Platform] = "#9aa5b1", [TrackMaterials.Tunnel] = "#5d5f60" },
+        new() { [TrackMaterials.Rails] = "#f2f2f7", [TrackMaterials.Ties] = "#3b2f3f", [TrackMaterials.Spine] = "#8e44ad",
+            [TrackMaterials.Supports] = "#fafafa", [TrackMaterials.Platform] = "#a67c52", [TrackMaterials.Tunnel] = "#55535c" },
     ];
 
     public static IReadOnlyList<TrackDesign> Designs => designs.Value;
@@ -58,24 +84,18 @@ public static class GamePlayScene
 
         var tracksRoot = world.Create("Tracks");
         lm.Tracks = new SplineTrack?[TrackDesigns.Count];
-        for (var i = 0; i < TrackDesigns.Count; i++)
-        {
-            var placed = Designs[i].CreateIn(world, tracksRoot);
-            lm.Tracks[i] = placed.Main;
-            var look = TrackLooks[i];
-            var parts = trackMeshes.Value[i];
-            for (var m = 0; m < parts.Count; m++)
-            {
-                var part = parts[m];
-                SceneKit.Prop(world, part.Material + m, placed.Main.Owner, part.Mesh,
-                    palette[$"track{i}-{part.Material}", look.TryGetValue(part.Material, out var hex) ? hex : "#9e9e9e"]);
-            }
-        }
+        for (var i = 0; i < TrackDesigns.Count; i++) lm.Tracks[i] = Designs[i].CreateIn(world, tracksRoot).Main;
 
         var levelsRoot = world.Create("Levels");
         lm.Levels = new SceneObject?[Gameplay.LevelGroups.Count];
+        var density = SceneryDensity(world.Saves);
         for (var g = 0; g < Gameplay.LevelGroups.Count; g++)
-            lm.Levels[g] = LevelScenery.Build(world, levelsRoot, g, sites.Value[Gameplay.LevelGroups.TrackOf(g)], palette);
+        {
+            var track = Gameplay.LevelGroups.TrackOf(g);
+            var level = LevelScenery.Build(world, levelsRoot, g, sites.Value[track], palette, density);
+            AddTrackMeshes(world, level, g, track, palette);
+            lm.Levels[g] = level;
+        }
 
         lm.SampleVehicle = BuildShowroom(world, palette);
 

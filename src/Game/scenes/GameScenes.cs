@@ -16,14 +16,19 @@ public static class GameScenes
         catalogue.Register(SceneNames.GamePlay, GamePlayScene.Build);
     }
 
+    /// <summary>The quality level the main menu sets each time it starts.</summary>
+    const int MenuQuality = 4;
+
     /// <summary>
     /// Until the menus exist, starting the game rides straight away: a mission ride of level 1 for a new
-    /// player, or whatever the store already holds.
+    /// player, or whatever the store already holds. A new player also gets the quality level the main menu
+    /// would have set on the way, instead of the lowest one an empty store reads as.
     /// </summary>
     static void BuildStartup(World world)
     {
         if (!world.Saves.HasKey(SaveKeys.ModeValue)) world.Saves.SetInt(SaveKeys.ModeValue, GameModes.Mission);
         if (!world.Saves.HasKey(SaveKeys.LevelNo)) world.Saves.SetInt(SaveKeys.LevelNo, 1);
+        if (!world.Saves.HasKey(SaveKeys.QualityLevel)) world.Saves.SetInt(SaveKeys.QualityLevel, MenuQuality);
         world.Scenes.Load(SceneNames.GamePlay);
     }
 }

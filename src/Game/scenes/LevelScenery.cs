@@ -54,7 +54,8 @@ public static class LevelScenery
     ];
 
     /// <summary>The root of one level group, inactive until the level manager shows it.</summary>
-    public static SceneObject Build(World world, SceneObject parent, int group, RideSite site, Palette palette)
+    /// <remarks><paramref name="density"/> (0 to 1) thins out the trees, rocks and bushes for lower quality levels.</remarks>
+    public static SceneObject Build(World world, SceneObject parent, int group, RideSite site, Palette palette, float density = 1f)
     {
         var theme = themes[group];
         var root = SceneKit.Node(world, theme.Name, parent, active: false);
@@ -85,7 +86,8 @@ public static class LevelScenery
             palette.Textured($"{theme.Name}-ground", theme.Ground, Vector2.One), groundCentre);
 
         var scenery = SceneKit.Node(world, "Scenery", root);
-        SceneryBatch.Emit(world, scenery, $"{theme.Name}-{site.Name}", Paint, batch => Grow(batch, group, site, theme));
+        var share = Math.Clamp(density, 0f, 1f);
+        SceneryBatch.Emit(world, scenery, $"{theme.Name}-{site.Name}-{share:0.00}", Paint, batch => Grow(batch, group, site, theme, share));
 
         if (group is 0 or 1 or 3) BuildWater(world, root, site, palette, group);
         if (site.Tunnels.Count > 0)
@@ -98,37 +100,38 @@ public static class LevelScenery
 
     // ---- what grows where ----
 
-    static void Grow(SceneryBatch batch, int group, RideSite site, Theme theme)
+    static void Grow(SceneryBatch batch, int group, RideSite site, Theme theme, float density)
     {
         var rng = new EngineRandom(theme.Seed);
+        int Many(int count) => Math.Max(1, (int)(count * density));
         var pond = PondOf(site, group);
         bool Dry(Vector3 p) => pond is not { } w || Vector2.Distance(new(p.X, p.Z), new(w.Centre.X, w.Centre.Z)) > w.Radius + 6f;
 
         switch (group)
         {
             case 0:
-                Trees(batch, site, rng, 260, Dry, pineShare: 0.35f);
-                Scatter(batch, site, rng, 90, 10f, 260f, Dry, (b, p, yaw, s) => b.Place("bush", Props.Bush, p, yaw, s));
-                Scatter(batch, site, rng, 35, 12f, 260f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s));
+                Trees(batch, site, rng, Many(260), Dry, pineShare: 0.35f);
+                Scatter(batch, site, rng, Many(90), 10f, 260f, Dry, (b, p, yaw, s) => b.Place("bush", Props.Bush, p, yaw, s));
+                Scatter(batch, site, rng, Many(35), 12f, 260f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s));
                 Village(batch, site, rng, 14, Dry);
                 Fairground(batch, site);
                 break;
             case 1:
-                Scatter(batch, site, rng, 160, 12f, 280f, Dry, (b, p, yaw, s) => b.Place("cactus", Props.Cactus, p, yaw, s));
-                Scatter(batch, site, rng, 90, 12f, 300f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s * 1.6f));
-                Scatter(batch, site, rng, 60, 10f, 280f, Dry, (b, p, yaw, s) => b.Place("bush", Props.Bush, p, yaw, s * 0.7f));
+                Scatter(batch, site, rng, Many(160), 12f, 280f, Dry, (b, p, yaw, s) => b.Place("cactus", Props.Cactus, p, yaw, s));
+                Scatter(batch, site, rng, Many(90), 12f, 300f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s * 1.6f));
+                Scatter(batch, site, rng, Many(60), 10f, 280f, Dry, (b, p, yaw, s) => b.Place("bush", Props.Bush, p, yaw, s * 0.7f));
                 Village(batch, site, rng, 12, Dry);
                 Mesas(batch, site, rng);
                 break;
             case 2:
-                Trees(batch, site, rng, 280, Dry, pineShare: 0.9f);
-                Scatter(batch, site, rng, 110, 12f, 300f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s * 1.5f));
+                Trees(batch, site, rng, Many(280), Dry, pineShare: 0.9f);
+                Scatter(batch, site, rng, Many(110), 12f, 300f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s * 1.5f));
                 Town(batch, site, rng, 16);
                 Mountains(batch, site, rng);
                 break;
             case 3:
-                Trees(batch, site, rng, 340, Dry, pineShare: 0.8f);
-                Scatter(batch, site, rng, 70, 12f, 260f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s * 1.3f));
+                Trees(batch, site, rng, Many(340), Dry, pineShare: 0.8f);
+                Scatter(batch, site, rng, Many(70), 12f, 260f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s * 1.3f));
                 Village(batch, site, rng, 10, Dry);
                 if (pond is { } lake) Harbour(batch, lake.Centre, lake.Radius, site);
                 break;

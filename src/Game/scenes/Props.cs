@@ -21,10 +21,10 @@ public static class Props
     public static Mesh OakTrunk => MeshCache.Get("oak-trunk", b => b.Cylinder(Vector3.Zero, 0.7f, 5f, 8, 0.5f));
 
     public static Mesh OakLeaves => MeshCache.Get("oak-leaves", b => b
-        .Sphere(new Vector3(0, 7f, 0), 3.6f, 6, 10)
-        .Sphere(new Vector3(2.2f, 6f, 0.8f), 2.6f, 5, 9)
-        .Sphere(new Vector3(-1.9f, 6.3f, -1f), 2.7f, 5, 9)
-        .Sphere(new Vector3(0.3f, 8.8f, -0.5f), 2.4f, 5, 9));
+        .Sphere(new Vector3(0, 7f, 0), 3.6f, 5, 9)
+        .Sphere(new Vector3(2.2f, 6f, 0.8f), 2.6f, 4, 7)
+        .Sphere(new Vector3(-1.9f, 6.3f, -1f), 2.7f, 4, 7)
+        .Sphere(new Vector3(0.3f, 8.8f, -0.5f), 2.4f, 4, 7));
 
     public static Mesh Bush => MeshCache.Get("bush", b => b
         .Sphere(new Vector3(0, 0.8f, 0), 1.4f, 5, 8, new Vector3(1.2f, 0.8f, 1f))

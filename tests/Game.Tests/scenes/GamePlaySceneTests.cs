@@ -103,4 +103,25 @@ public class GamePlaySceneTests
         Assert.Equal(a.Count, b.Count);
         Assert.All(a.Zip(b), pair => Assert.Same(pair.First, pair.Second));
     }
+
+    [Fact]
+    public void OnlyTheRiddenTrackIsDrawnInItsLevelsColours()
+    {
+        var ride = RideScene.Start(GameModes.Mission, 4);
+        var drawn = ride.World.FindComponents<MeshRenderer>().Where(r => r.Owner.Parent?.Name == "Track").ToList();
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, r => Assert.Same(ride.Level.Levels[3], r.Owner.Parent!.Parent));
+        var meadow = RideScene.Start(GameModes.Mission, 1).World.FindComponents<MeshRenderer>().Where(r => r.Owner.Parent?.Name == "Track").ToList();
+        Assert.Equal(drawn.Select(r => r.Mesh), meadow.Select(r => r.Mesh));
+        Assert.NotEqual(drawn.Select(r => r.Material!.Color), meadow.Select(r => r.Material!.Color));
+    }
+
+    [Fact]
+    public void LowerQualityGrowsLessScenery()
+    {
+        static int Triangles(int quality) => RideScene.Start(GameModes.Mission, 1, saves: s => s.SetInt(SaveKeys.QualityLevel, quality))
+            .Level.Levels[0]!.Find("Scenery")!.GetComponentsInChildren<MeshRenderer>().Sum(r => r.Mesh!.TriangleCount);
+        Assert.True(Triangles(0) < Triangles(4) / 2);
+        Assert.Equal(Triangles(5), Triangles(4));
+    }
 }

@@ -32,6 +32,7 @@ public class GameScenesTests
         Assert.Equal(SceneNames.GamePlay, world.Scenes.Current.Name);
         Assert.Equal(GameModes.Mission, world.Saves.GetInt(SaveKeys.ModeValue));
         Assert.Equal(1, world.Saves.GetInt(SaveKeys.LevelNo));
+        Assert.Equal(4, world.Saves.GetInt(SaveKeys.QualityLevel));
         Assert.True(world.Find("Levels/Meadow")!.ActiveSelf);
     }
 
@@ -41,10 +42,12 @@ public class GameScenesTests
         var world = NewWorld();
         world.Saves.SetInt(SaveKeys.ModeValue, GameModes.FreeRide);
         world.Saves.SetInt(SaveKeys.LevelNo, 9);
+        world.Saves.SetInt(SaveKeys.QualityLevel, 0);
         world.Scenes.Load(0);
         world.Step(2);
         Assert.Equal(GameModes.FreeRide, world.Saves.GetInt(SaveKeys.ModeValue));
         Assert.Equal(9, world.Saves.GetInt(SaveKeys.LevelNo));
+        Assert.Equal(0, world.Saves.GetInt(SaveKeys.QualityLevel));
     }
 
     [Theory]
