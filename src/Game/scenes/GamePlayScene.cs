@@ -35,30 +35,6 @@ public static class GamePlayScene
         .Select(d => (IReadOnlyList<TrackMesh>)d.BuildMeshes().Concat(d.Spurs.SelectMany(spur => spur.BuildMeshes())).ToArray())
         .ToArray());
 
-    /// <summary>
-    /// The rails, ties and supports of a level's track, drawn with the level: only the ridden track is drawn,
-    /// and the two groups that share a track paint it in their own colours.
-    /// </summary>
-    static void AddTrackMeshes(World world, SceneObject level, int group, int track, Palette palette)
-    {
-        var rails = SceneKit.Node(world, "Track", level, Designs[track].Origin);
-        var look = TrackLooks[group];
-        var parts = trackMeshes.Value[track];
-        for (var m = 0; m < parts.Count; m++)
-        {
-            var part = parts[m];
-            SceneKit.Prop(world, part.Material + m, rails, part.Mesh,
-                palette[$"track-{group}-{part.Material}", look.TryGetValue(part.Material, out var hex) ? hex : "#9e9e9e"]);
-        }
-    }
-
-    /// <summary>The share of the optional scenery that the quality level the ride starts with asks for.</summary>
-    static float SceneryDensity(SaveStore saves)
-    {
-        var level = Math.Clamp(saves.GetInt(SaveKeys.QualityLevel), QualityPresets.Lowest, QualityPresets.Highest);
-        return QualityPresets.All[level].SceneryDensity;
-    }
-
     /// <summary>Colours of each level group's track: bright spines, light rails, painted supports.</summary>
     static readonly Dictionary<string, string>[] TrackLooks =
     [
@@ -129,6 +105,30 @@ public static class GamePlayScene
 
         var keys = managerObject.AddComponent<RideKeys>();
         keys.Level = lm;
+    }
+
+    /// <summary>
+    /// The rails, ties and supports of a level's track, drawn with the level: only the ridden track is drawn,
+    /// and the two groups that share a track paint it in their own colours.
+    /// </summary>
+    static void AddTrackMeshes(World world, SceneObject level, int group, int track, Palette palette)
+    {
+        var rails = SceneKit.Node(world, "Track", level, Designs[track].Origin);
+        var look = TrackLooks[group];
+        var parts = trackMeshes.Value[track];
+        for (var m = 0; m < parts.Count; m++)
+        {
+            var part = parts[m];
+            SceneKit.Prop(world, part.Material + m, rails, part.Mesh,
+                palette[$"track-{group}-{part.Material}", look.TryGetValue(part.Material, out var hex) ? hex : "#9e9e9e"]);
+        }
+    }
+
+    /// <summary>The share of the optional scenery that the quality level the ride starts with asks for.</summary>
+    static float SceneryDensity(SaveStore saves)
+    {
+        var level = Math.Clamp(saves.GetInt(SaveKeys.QualityLevel), QualityPresets.Lowest, QualityPresets.Highest);
+        return QualityPresets.All[level].SceneryDensity;
     }
 
     static SceneObject?[] BuildShowroom(World world, Palette palette)
