@@ -5,24 +5,30 @@ using Raylib_cs;
 namespace Coaster.Desktop.Rendering;
 
 /// <summary>
-/// Soft round shadows on the ground under cars and props: one textured quad each, in one batch. The
+/// Soft round shadows on the ground under cars and props, a few dozen triangles each in one batch. The
 /// software renderer cannot afford a second pass for real shadow maps, and a blob reads just as well.
+/// The softness comes from vertex alpha (a dark core fading out at the rim), so no texture is needed.
 /// </summary>
-internal sealed class BlobShadows : IDisposable
+internal sealed class BlobShadows
 {
     /// <summary>Above this height over the ground a shadow has faded out.</summary>
     const float FadeHeight = 25f;
     const float MaxDistance = 120f;
     const float Lift = 0.04f;
+    const int Segments = 16;
+    const float CoreAlpha = 150f;
 
-    readonly Texture2D texture;
+    static readonly Vector2[] Ring = MakeRing();
 
-    public BlobShadows()
+    static Vector2[] MakeRing()
     {
-        var image = Raylib.GenImageGradientRadial(64, 64, 0.15f, new Raylib_cs.Color(0, 0, 0, 255), new Raylib_cs.Color(0, 0, 0, 0));
-        texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var ring = new Vector2[Segments + 1];
+        for (var i = 0; i <= Segments; i++)
+        {
+            var a = i * MathF.Tau / Segments;
+            ring[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return ring;
     }
 
     public void Draw(List<MeshRenderer> renderers, Vector3 eye, Func<Vector3, float?>? groundProbe)
@@ -42,42 +48,54 @@ internal sealed class BlobShadows : IDisposable
             var height = bottom - ground;
             if (height < -0.5f || height > FadeHeight) continue;
             var fade = 1f - Math.Clamp(height / FadeHeight, 0f, 1f);
-            // The footprint follows the object's heading, a little wider than its bounds.
+
+            // The footprint follows the object's heading, a little wider than its bounds, spreading with height.
             var forward = r.Owner.Forward with { Y = 0 };
             forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
             var side = new Vector3(forward.Z, 0, -forward.X);
-            var halfLength = size.Z * 0.6f + height * 0.05f;
-            var halfWidth = size.X * 0.6f + height * 0.05f;
-            var y = ground + Lift;
-            var c = new Vector3(centre.X, y, centre.Z);
+            var halfLength = size.Z * 0.7f + height * 0.06f;
+            var halfWidth = size.X * 0.7f + height * 0.06f;
+            var c = new Vector3(centre.X, ground + Lift, centre.Z);
+
             if (!any)
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
                 Rlgl.DisableBackfaceCulling();
-                Rlgl.SetTexture(texture.Id);
-                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Begin(DrawMode.Triangles);
                 any = true;
             }
-            Rlgl.Color4ub(255, 255, 255, (byte)(150 * fade));
-            Corner(c - forward * halfLength - side * halfWidth, 0, 0);
-            Corner(c - forward * halfLength + side * halfWidth, 0, 1);
-            Corner(c + forward * halfLength + side * halfWidth, 1, 1);
-            Corner(c + forward * halfLength - side * halfWidth, 1, 0);
+            var core = (byte)(CoreAlpha * fade);
+            var mid = (byte)(CoreAlpha * 0.55f * fade);
+            for (var i = 0; i < Segments; i++)
+            {
+                var a = Ring[i];
+                var b = Ring[i + 1];
+                var innerA = c + (forward * a.X * halfLength + side * a.Y * halfWidth) * 0.55f;
+                var innerB = c + (forward * b.X * halfLength + side * b.Y * halfWidth) * 0.55f;
+                var outerA = c + forward * a.X * halfLength + side * a.Y * halfWidth;
+                var outerB = c + forward * b.X * halfLength + side * b.Y * halfWidth;
+                Vertex(c, core);
+                Vertex(innerA, mid);
+                Vertex(innerB, mid);
+                Vertex(innerA, mid);
+                Vertex(outerA, 0);
+                Vertex(outerB, 0);
+                Vertex(innerA, mid);
+                Vertex(outerB, 0);
+                Vertex(innerB, mid);
+            }
         }
         if (!any) return;
         Rlgl.End();
-        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
-    static void Corner(Vector3 p, float u, float v)
+    static void Vertex(Vector3 p, byte alpha)
     {
-        Rlgl.TexCoord2f(u, v);
+        Rlgl.Color4ub(0, 0, 0, alpha);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
-
-    public void Dispose() => Raylib.UnloadTexture(texture);
 }

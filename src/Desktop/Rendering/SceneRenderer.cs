@@ -65,7 +65,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly GpuMeshCache meshes = new();
     readonly GpuTextureCache textures;
     readonly StaticBatches statics = new();
-    readonly BlobShadows shadows;
+    readonly BlobShadows shadows = new();
     readonly EngineEnvironment defaultEnvironment = new();
 
     // Gathered once a frame; reused so that drawing allocates nothing.
@@ -115,7 +115,6 @@ internal sealed class SceneRenderer : IDisposable
         instancedMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial.Shader = instanced.Shader;
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        shadows = new BlobShadows();
     }
 
     public RenderQuality Quality { get; set; } = new(600f, true);
@@ -263,15 +262,6 @@ internal sealed class SceneRenderer : IDisposable
         sunDirection = Vector3.Normalize(sunDirection);
         var sunColor = sun is null ? Vector3.Zero : ColorConvert.Rgb(sun.Color) * sun.Intensity;
 
-        if (cam.ClearsWithSky)
-        {
-            sky.Set(new Vector4(x, glY, w, h), right, up, forward, new Vector2(tanH, tanV),
-                ColorConvert.Rgb(env.SkyTop), ColorConvert.Rgb(env.SkyHorizon), ColorConvert.Rgb(env.FogColor),
-                sunDirection, sunColor);
-            Raylib.BeginShaderMode(sky.Shader);
-            Raylib.DrawRectangle(x, y, w, h, Raylib_cs.Color.White);
-            Raylib.EndShaderMode();
-        }
         // Each view gets its own depth, but only inside its own rectangle.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
@@ -285,7 +275,8 @@ internal sealed class SceneRenderer : IDisposable
         lighting.SunDirection = sunDirection;
         lighting.SunColor = sunColor;
         lighting.Ambient = ColorConvert.Rgb(env.Ambient);
-        lighting.Sky = ColorConvert.Rgb(env.SkyTop);
+        // The sky tints the shade, but only partly: a fully blue fill makes white things look cold.
+        lighting.Sky = Vector3.Lerp(Vector3.One, ColorConvert.Rgb(env.SkyTop), 0.35f);
         lighting.FogColor = ColorConvert.Rgb(env.FogColor);
         lighting.FogDensity = Math.Max(0f, env.FogDensity);
         lighting.DrawDistance = far;
@@ -298,20 +289,25 @@ internal sealed class SceneRenderer : IDisposable
         var view = Matrix4x4.Transpose(cameraView * Matrix4x4.CreateScale(1f, 1f, -1f));
         var projection = Raymath.MatrixPerspective(fov, aspect, near, far);
 
+        var screenProjection = Rlgl.GetMatrixProjection();
+        var screenView = Rlgl.GetMatrixModelview();
         Rlgl.Viewport(x, glY, w, h);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(view);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFaceFront);
 
         CollectItems();
         opaque.Sort(OpaqueOrder);
         foreach (var item in opaque) DrawItemNow(item);
+
+        if (cam.ClearsWithSky)
+        {
+            sky.Set(new Vector4(x, glY, w, h), right, up, forward, new Vector2(tanH, tanV),
+                ColorConvert.Rgb(env.SkyTop), ColorConvert.Rgb(env.SkyHorizon), ColorConvert.Rgb(env.FogColor),
+                sunDirection, sunColor);
+            DrawSky();
+        }
 
         if (Quality.BlobShadows)
         {
@@ -331,12 +327,41 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFaceBack);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(screenProjection);
+        Rlgl.SetMatrixModelView(screenView);
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, sw, sh);
+    }
+
+    /// <summary>
+    /// The sky goes in after the solid geometry, at the far end of the depth range, so that only the
+    /// pixels nothing covers pay for its shader: filling pixels is what costs most on software GL.
+    /// </summary>
+    void DrawSky()
+    {
+        const float farDepth = 0.99999f;
+        Rlgl.DrawRenderBatchActive();
+        // Set the matrices outright: pushing the model-view matrix in rlgl switches it to a CPU-side
+        // transform that would leak into the mesh draws after it.
+        var projection = Rlgl.GetMatrixProjection();
+        var view = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(sky.Shader);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, farDepth);
+        Rlgl.Vertex3f(1, -1, farDepth);
+        Rlgl.Vertex3f(1, 1, farDepth);
+        Rlgl.Vertex3f(-1, 1, farDepth);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
     }
 
     void PickPointLights()
@@ -476,7 +501,6 @@ internal sealed class SceneRenderer : IDisposable
         statics.Dispose();
         meshes.Dispose();
         textures.Dispose();
-        shadows.Dispose();
         lit.Dispose();
         instanced.Dispose();
         sky.Dispose();

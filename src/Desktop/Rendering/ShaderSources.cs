@@ -90,11 +90,14 @@ internal static class ShaderSources
                 vec3 v = toEye / max(dist, 1e-4);
                 vec3 l = -sunDirection;
                 float diffuse = max(dot(n, l), 0.0);
-                // Sky from above, a warm bounce from the ground below: shapes stay readable in the shade.
+                // Sky from above, a warm bounce from the ground below, and a weak fill from the side
+                // facing away from the sun: shaded faces stay readable without washing out lit ones.
                 float up = n.y * 0.5 + 0.5;
-                vec3 ambient = ambientColor * mix(vec3(0.82, 0.78, 0.72), skyColor * 1.15, up);
+                vec3 ambient = ambientColor * mix(vec3(0.78, 0.74, 0.68), skyColor * 0.8, up);
+                vec3 fillDir = normalize(vec3(sunDirection.x, 0.35, sunDirection.z));
+                ambient += sunColor * 0.28 * max(dot(n, fillDir), 0.0);
                 vec3 h = normalize(l + v);
-                float shine = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * specular : 0.0;
+                float shine = diffuse > 0.0 && specular > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * specular : 0.0;
                 vec3 lit = ambient + sunColor * diffuse;
                 vec3 highlight = sunColor * shine;
                 for (int i = 0; i < pointCount; i++) {
@@ -105,10 +108,11 @@ internal static class ShaderSources
                     vec3 pl = d / max(r, 1e-4);
                     float pd = max(dot(n, pl), 0.0);
                     lit += pointColor[i] * pd * fall;
-                    highlight += pointColor[i] * fall * specular * pow(max(dot(n, normalize(pl + v)), 0.0), 32.0);
+                    if (specular > 0.0) highlight += pointColor[i] * fall * specular * pow(max(dot(n, normalize(pl + v)), 0.0), 32.0);
                 }
                 // A soft rim keeps silhouettes apart from the sky.
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+                float edge = 1.0 - max(dot(n, v), 0.0);
+                float rim = edge * edge * edge * 0.12;
                 color = base.rgb * lit + highlight + skyColor * rim;
             }
             float f = fogDensity * dist;
