@@ -108,18 +108,17 @@ internal enum Hooks
 
 internal static class HookScan
 {
-    static readonly Dictionary<Type, Hooks> cache = new();
+    // Shared by every world in the process: tests run several worlds on parallel threads.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> cache = new();
 
-    public static Hooks Of(Type type)
+    public static Hooks Of(Type type) => cache.GetOrAdd(type, static t =>
     {
-        if (cache.TryGetValue(type, out var h)) return h;
-        h = Hooks.None;
-        if (Overrides(type, nameof(Component.OnFrame))) h |= Hooks.Frame;
-        if (Overrides(type, nameof(Component.OnEndOfFrame))) h |= Hooks.EndOfFrame;
-        if (Overrides(type, nameof(Component.OnPhysicsStep))) h |= Hooks.PhysicsStep;
-        cache[type] = h;
+        var h = Hooks.None;
+        if (Overrides(t, nameof(Component.OnFrame))) h |= Hooks.Frame;
+        if (Overrides(t, nameof(Component.OnEndOfFrame))) h |= Hooks.EndOfFrame;
+        if (Overrides(t, nameof(Component.OnPhysicsStep))) h |= Hooks.PhysicsStep;
         return h;
-    }
+    });
 
     static bool Overrides(Type type, string name) =>
         type.GetMethod(name, Type.EmptyTypes)!.DeclaringType != typeof(Component);

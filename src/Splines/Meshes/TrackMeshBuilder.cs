@@ -1,0 +1,347 @@
+using System.Numerics;
+using Coaster.Engine.Rendering;
+
+namespace Coaster.Splines.Meshes;
+
+/// <summary>One merged mesh of a track and the material it is drawn with.</summary>
+public sealed record TrackMesh(string Material, Mesh Mesh);
+
+/// <summary>The material names the track's meshes come in; the scene picks a look for each.</summary>
+public static class TrackMaterials
+{
+    public const string Rails = "rails";
+    public const string Ties = "ties";
+    public const string Spine = "spine";
+    public const string Supports = "supports";
+    public const string Platform = "platform";
+    public const string Tunnel = "tunnel";
+}
+
+/// <summary>What to build along a track besides the track itself, in the track's own space.</summary>
+public sealed record TrackMeshLayout
+{
+    /// <summary>Where the rails begin; before 0 they run on straight behind the start (a waiting train stands there).</summary>
+    public float From { get; init; }
+
+    /// <summary>Where the rails end; by default a little past the end, so a car stopped there has rails under its front axle.</summary>
+    public float? To { get; init; }
+
+    /// <summary>A station platform (with a roof) beside this straight stretch.</summary>
+    public TrackRange? Platform { get; init; }
+
+    public IReadOnlyList<TrackRange> Tunnels { get; init; } = [];
+
+    /// <summary>Stretches where no support may stand (besides tunnels and the platform).</summary>
+    public IReadOnlyList<TrackRange> NoSupports { get; init; } = [];
+
+    /// <summary>Height of the ground in the track's space.</summary>
+    public float Ground { get; init; }
+}
+
+/// <summary>
+/// Builds a track's static geometry once from its curve: two round rails, ties, a spine tube
+/// under the centre, supports down to the ground, the station platform and tunnels, merged per
+/// material into meshes of at most 65,535 vertices. See <see cref="TrackProfile"/> for where
+/// the rails sit relative to the curve.
+/// </summary>
+/// <remarks>
+/// Triangles wind so that the cross product of their edges (b - a) x (c - a) points out of
+/// the front face, along the vertex normals, as <see cref="Mesh.RecalculateNormals"/> assumes.
+/// </remarks>
+public static class TrackMeshBuilder
+{
+    /// <summary>Rings along the tubes are at most this far apart, on straight track.</summary>
+    public const float MaxRingStep = 2f;
+
+    /// <summary>Rings are close enough that tangent and up turn by no more than this between two.</summary>
+    public const float MaxRingTurnDegrees = 3f;
+
+    const float MinRingStep = 0.2f;
+    const float EndBuffer = 6f;
+    const int RailSides = 8;
+    const int SpineSides = 10;
+    const int SupportSides = 8;
+    const int TunnelSides = 20;
+    const float UvRepeat = 4f;
+
+    // A support is left out where it would pass this close beside or through another part of the track.
+    const float SupportClearance = 2.6f;
+
+    public static IReadOnlyList<TrackMesh> Build(TrackPath path, TrackMeshLayout layout, string name = "track")
+    {
+        float to = layout.To ?? (path.Closed ? path.Length : path.Length + EndBuffer);
+        float from = layout.From;
+        var rings = RingDistances(path, from, to);
+        var poses = rings.Select(path.PoseAt).ToArray();
+
+        var result = new List<TrackMesh>();
+        void Collect(string material, MeshChunks chunks) =>
+            result.AddRange(chunks.Finish().Select(m => new TrackMesh(material, m)));
+
+        var rails = new MeshChunks($"{name}/{TrackMaterials.Rails}");
+        foreach (float side in new[] { -1f, 1f })
+            AddTube(rails, rings, poses, p => p.Offset(side * TrackProfile.RailGauge / 2f, TrackProfile.RailTopAboveCurve - TrackProfile.RailRadius), TrackProfile.RailRadius, RailSides, inward: false);
+        Collect(TrackMaterials.Rails, rails);
+
+        var ties = new MeshChunks($"{name}/{TrackMaterials.Ties}");
+        for (float s = from; s <= to; s += TrackProfile.TieSpacing)
+        {
+            var p = path.PoseAt(s);
+            var centre = p.Offset(0f, TrackProfile.RailTopAboveCurve - 2f * TrackProfile.RailRadius - TrackProfile.TieThickness / 2f);
+            AddBox(ties, centre, p.Right, p.Up, p.Forward, TrackProfile.TieWidth / 2f, TrackProfile.TieThickness / 2f, TrackProfile.TieDepth / 2f);
+        }
+        Collect(TrackMaterials.Ties, ties);
+
+        var spine = new MeshChunks($"{name}/{TrackMaterials.Spine}");
+        AddTube(spine, rings, poses, p => p.Offset(0f, -TrackProfile.SpineBelowCurve), TrackProfile.SpineRadius, SpineSides, inward: false);
+        Collect(TrackMaterials.Spine, spine);
+
+        var supports = new MeshChunks($"{name}/{TrackMaterials.Supports}");
+        AddSupports(supports, path, layout, from, to);
+        Collect(TrackMaterials.Supports, supports);
+
+        if (layout.Platform is { } platform)
+        {
+            var station = new MeshChunks($"{name}/{TrackMaterials.Platform}");
+            AddPlatform(station, path, platform, layout.Ground);
+            Collect(TrackMaterials.Platform, station);
+        }
+
+        if (layout.Tunnels.Count > 0)
+        {
+            var tunnels = new MeshChunks($"{name}/{TrackMaterials.Tunnel}");
+            foreach (var tunnel in layout.Tunnels)
+            {
+                var inside = RingDistances(path, tunnel.Start, tunnel.End);
+                var insidePoses = inside.Select(path.PoseAt).ToArray();
+                Vector3 Centre(TrackPose p) => p.Offset(0f, TrackProfile.TunnelCentreAboveCurve);
+                AddTube(tunnels, inside, insidePoses, Centre, TrackProfile.TunnelRadius, TunnelSides, inward: true);
+                AddTube(tunnels, inside, insidePoses, Centre, TrackProfile.TunnelRadius + 0.5f, TunnelSides, inward: false);
+            }
+            Collect(TrackMaterials.Tunnel, tunnels);
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// Where the rings of the tubes go: every <see cref="MaxRingStep"/> on straight track, closer
+    /// wherever the track bends or rolls, so that curves stay round to the eye.
+    /// </summary>
+    internal static float[] RingDistances(TrackPath path, float from, float to)
+    {
+        var result = new List<float> { from };
+        float minDot = MathF.Cos(MaxRingTurnDegrees * MathF.PI / 180f);
+        float s = from;
+        var here = path.PoseAt(s);
+        while (s < to - 1e-4f)
+        {
+            float step = MathF.Min(MaxRingStep, to - s);
+            var next = path.PoseAt(s + step);
+            while (step > MinRingStep && (Vector3.Dot(here.Forward, next.Forward) < minDot || Vector3.Dot(here.Up, next.Up) < minDot))
+            {
+                step *= 0.5f;
+                next = path.PoseAt(s + step);
+            }
+            s += step;
+            here = next;
+            result.Add(s);
+        }
+        return result.ToArray();
+    }
+
+    static void AddTube(MeshChunks chunks, float[] rings, TrackPose[] poses, Func<TrackPose, Vector3> centreOf, float radius, int sides, bool inward)
+    {
+        // Long tubes go in pieces that each fit a mesh; neighbouring pieces share a ring.
+        const int ringsPerPiece = 512;
+        for (int first = 0; first < rings.Length - 1; first += ringsPerPiece - 1)
+        {
+            int count = Math.Min(ringsPerPiece, rings.Length - first);
+            chunks.Begin(count * (sides + 1));
+            int b = chunks.Base;
+            for (int i = 0; i < count; i++)
+            {
+                var pose = poses[first + i];
+                var centre = centreOf(pose);
+                for (int k = 0; k <= sides; k++)
+                {
+                    float a = 2f * MathF.PI * k / sides;
+                    var n = pose.Right * MathF.Cos(a) + pose.Up * MathF.Sin(a);
+                    chunks.Add(centre + n * radius, inward ? -n : n, new Vector2((float)k / sides, rings[first + i] / UvRepeat));
+                }
+            }
+            for (int i = 0; i + 1 < count; i++)
+            {
+                for (int k = 0; k < sides; k++)
+                {
+                    int a = b + i * (sides + 1) + k;
+                    int c = a + 1;
+                    int d = a + sides + 1;
+                    int e = d + 1;
+                    if (inward)
+                    {
+                        chunks.Triangle(a, d, c);
+                        chunks.Triangle(c, d, e);
+                    }
+                    else
+                    {
+                        chunks.Triangle(a, c, d);
+                        chunks.Triangle(c, e, d);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>A box round a centre, with half extents along three orthonormal axes.</summary>
+    static void AddBox(MeshChunks chunks, Vector3 centre, Vector3 x, Vector3 y, Vector3 z, float hx, float hy, float hz)
+    {
+        chunks.Begin(24);
+        // Each face as (normal, u, v) with u x v = normal, given x x y = z for our axes.
+        Face(z * hz, x * hx, y * hy);
+        Face(-z * hz, y * hy, x * hx);
+        Face(x * hx, y * hy, z * hz);
+        Face(-x * hx, z * hz, y * hy);
+        Face(y * hy, z * hz, x * hx);
+        Face(-y * hy, x * hx, z * hz);
+
+        void Face(Vector3 offset, Vector3 u, Vector3 v)
+        {
+            var n = Vector3.Normalize(offset);
+            var c = centre + offset;
+            int a = chunks.Add(c - u - v, n, new Vector2(0, 0));
+            chunks.Add(c + u - v, n, new Vector2(1, 0));
+            chunks.Add(c + u + v, n, new Vector2(1, 1));
+            chunks.Add(c - u + v, n, new Vector2(0, 1));
+            chunks.Triangle(a, a + 1, a + 2);
+            chunks.Triangle(a, a + 2, a + 3);
+        }
+    }
+
+    static void AddVerticalPost(MeshChunks chunks, Vector3 top, float bottomY, float radius, int sides)
+    {
+        chunks.Begin(2 * (sides + 1));
+        int b = chunks.Base;
+        foreach (float y in new[] { bottomY, top.Y })
+        {
+            for (int k = 0; k <= sides; k++)
+            {
+                float a = 2f * MathF.PI * k / sides;
+                var n = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+                chunks.Add(new Vector3(top.X, y, top.Z) + n * radius, n, new Vector2((float)k / sides, (y - bottomY) / UvRepeat));
+            }
+        }
+        for (int k = 0; k < sides; k++)
+        {
+            // Going round from +X towards +Z is clockwise seen from above: bottom ring first keeps faces outward.
+            int a = b + k, c = a + 1, d = a + sides + 1, e = d + 1;
+            chunks.Triangle(a, d, c);
+            chunks.Triangle(c, d, e);
+        }
+    }
+
+    static void AddSupports(MeshChunks chunks, TrackPath path, TrackMeshLayout layout, float from, float to)
+    {
+        var others = new TrackSamples(path, from, to);
+        float start = MathF.Max(from, 0f) + TrackProfile.SupportSpacing / 2f;
+        for (float s = start; s <= to; s += TrackProfile.SupportSpacing)
+        {
+            if (Blocked(s, layout)) continue;
+            var pose = path.PoseAt(s);
+            // Inverted, vertical or steeply banked track has nothing underneath to stand on, and
+            // a post under track steeper than 45 degrees would poke through the track just below.
+            if (pose.Up.Y < 0.5f || MathF.Abs(pose.Forward.Y) > 0.7f) continue;
+            var top = pose.Offset(0f, -TrackProfile.SpineBelowCurve) - Vector3.UnitY * (TrackProfile.SpineRadius * 0.5f);
+            if (top.Y - layout.Ground < 0.5f) continue;
+            if (others.AnyBelow(top, s, SupportClearance)) continue;
+
+            AddVerticalPost(chunks, top, layout.Ground, TrackProfile.SupportRadius, SupportSides);
+            var foot = new Vector3(top.X, layout.Ground + 0.15f, top.Z);
+            AddBox(chunks, foot, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 0.5f, 0.15f, 0.5f);
+        }
+    }
+
+    static bool Blocked(float s, TrackMeshLayout layout)
+    {
+        foreach (var r in layout.NoSupports) if (r.Contains(s)) return true;
+        foreach (var r in layout.Tunnels) if (r.Contains(s)) return true;
+        return layout.Platform is { } p && p.Contains(s);
+    }
+
+    static void AddPlatform(MeshChunks chunks, TrackPath path, TrackRange range, float ground)
+    {
+        var a = path.PoseAt(range.Start);
+        var b = path.PoseAt(range.End);
+        var forward = Vector3.Normalize(b.Position - a.Position);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var up = Vector3.UnitY;
+        var mid = (a.Position + b.Position) / 2f;
+        float halfLength = Vector3.Distance(a.Position, b.Position) / 2f;
+        float deckY = mid.Y - TrackProfile.PlatformBelowCurve;
+
+        // Leave the cars room to pass: the platform edge stands clear of a car's sides.
+        const float edge = 1.7f;
+        float deckHalfHeight = (deckY - ground) / 2f;
+        var deckCentre = new Vector3(mid.X, ground + deckHalfHeight, mid.Z) + right * (edge + TrackProfile.PlatformWidth / 2f);
+        AddBox(chunks, deckCentre, right, up, forward, TrackProfile.PlatformWidth / 2f, deckHalfHeight, halfLength);
+        const float walkway = 1f;
+        var walkCentre = new Vector3(mid.X, ground + deckHalfHeight, mid.Z) - right * (edge + walkway / 2f);
+        AddBox(chunks, walkCentre, right, up, forward, walkway / 2f, deckHalfHeight, halfLength);
+
+        float roofY = mid.Y + TrackProfile.RoofHeight;
+        float outerRight = edge + TrackProfile.PlatformWidth - 0.3f;
+        float outerLeft = -(edge + walkway - 0.2f);
+        int bays = Math.Max(1, (int)MathF.Round((2f * halfLength - 2f) / 10f));
+        float postHalf = (roofY - deckY) / 2f;
+        for (int i = 0; i <= bays; i++)
+        {
+            float along = -halfLength + 1f + i * (2f * halfLength - 2f) / bays;
+            foreach (float side in new[] { outerLeft, outerRight })
+            {
+                var foot = mid + forward * along + right * side;
+                AddBox(chunks, new Vector3(foot.X, deckY + postHalf, foot.Z), right, up, forward, 0.15f, postHalf, 0.15f);
+            }
+        }
+        var roofCentre = mid + right * ((outerLeft + outerRight) / 2f);
+        roofCentre.Y = roofY + 0.15f;
+        AddBox(chunks, roofCentre, right, up, forward, (outerRight - outerLeft) / 2f + 0.6f, 0.15f, halfLength + 0.5f);
+    }
+
+    /// <summary>Points along the track in a grid of columns, to ask what lies below a spot.</summary>
+    sealed class TrackSamples
+    {
+        const float Cell = 4f;
+        readonly Dictionary<(int, int), List<(float S, Vector3 P)>> cells = new();
+
+        public TrackSamples(TrackPath path, float from, float to)
+        {
+            for (float s = from; s <= to; s += 1f)
+            {
+                var p = path.PointAt(s);
+                var key = Key(p);
+                if (!cells.TryGetValue(key, out var list)) cells[key] = list = new();
+                list.Add((s, p));
+            }
+        }
+
+        static (int, int) Key(Vector3 p) => ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Z / Cell));
+
+        /// <summary>Whether another part of the track (not the stretch near s) runs under or beside the spot.</summary>
+        public bool AnyBelow(Vector3 top, float s, float clearance)
+        {
+            var (cx, cz) = Key(top);
+            for (int i = cx - 1; i <= cx + 1; i++)
+                for (int j = cz - 1; j <= cz + 1; j++)
+                {
+                    if (!cells.TryGetValue((i, j), out var list)) continue;
+                    foreach (var (os, p) in list)
+                    {
+                        if (MathF.Abs(os - s) < 10f || p.Y > top.Y + 1f) continue;
+                        float dx = p.X - top.X, dz = p.Z - top.Z;
+                        if (dx * dx + dz * dz < clearance * clearance) return true;
+                    }
+                }
+            return false;
+        }
+    }
+}
