@@ -17,7 +17,10 @@ internal sealed class WindowPlatform : IPlatform
     public const string Title = "Coaster";
 
     readonly World world;
+    readonly GpuTextureCache textures;
     readonly SceneRenderer scene;
+    readonly FontSet fonts;
+    readonly UiRenderer ui;
     readonly InputMapper input = new();
     bool disposed;
 
@@ -36,9 +39,13 @@ internal sealed class WindowPlatform : IPlatform
         // Esc pauses the game; closing is the window's own button.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Under Xvfb vsync does nothing, so the frame cap is what keeps the pace.
-        Raylib.SetTargetFPS(System.Environment.GetEnvironmentVariable("NOCAP") is null ? 60 : 0);
-        scene = new SceneRenderer(world.Log);
-        world.Scenes.Loaded += _ => scene.SceneChanged();
+        Raylib.SetTargetFPS(60);
+        textures = new GpuTextureCache(world.Log);
+        scene = new SceneRenderer(world.Log, textures);
+        fonts = new FontSet(world.Log);
+        ui = new UiRenderer(fonts, textures);
+        // Pictures of the scene that is gone are freed; those still shown are uploaded again as they are drawn.
+        world.Scenes.Loaded += _ => textures.Clear();
     }
 
     public bool HasWindow => true;
@@ -56,6 +63,7 @@ internal sealed class WindowPlatform : IPlatform
         scene.Quality = RenderSettings.Quality(w);
         Raylib.BeginDrawing();
         scene.Draw(w, width, height);
+        ui.Draw(w, width, height);
         var ok = true;
         if (screenshotPath is not null) ok = Screenshot.Save(screenshotPath, w.Log);
         Raylib.EndDrawing();
@@ -67,6 +75,8 @@ internal sealed class WindowPlatform : IPlatform
         if (disposed) return;
         disposed = true;
         scene.Dispose();
+        fonts.Dispose();
+        textures.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -55,7 +55,6 @@ internal sealed class SceneRenderer : IDisposable
         public int UnusedFrames;
     }
 
-    readonly Log log;
     readonly LitShader lit;
     readonly LitShader instanced;
     readonly SkyShader sky;
@@ -102,10 +101,9 @@ internal sealed class SceneRenderer : IDisposable
         a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Distance.CompareTo(a.Distance);
     static readonly Comparison<EngineCamera> CameraOrder = (a, b) => a.Depth.CompareTo(b.Depth);
 
-    public SceneRenderer(Log log)
+    public SceneRenderer(Log log, GpuTextureCache textures)
     {
-        this.log = log;
-        textures = new GpuTextureCache(log);
+        this.textures = textures;
         lit = new LitShader(instanced: false);
         instanced = new LitShader(instanced: true);
         sky = new SkyShader();
@@ -127,9 +125,6 @@ internal sealed class SceneRenderer : IDisposable
     public int StaticPieces => statics.PieceCount;
     public int StaticRebuilds => statics.Rebuilds;
     public int MeshUploads => meshes.Uploads;
-
-    /// <summary>Called when a scene loads: textures of the old scene go.</summary>
-    public void SceneChanged() => textures.Clear();
 
     public void Draw(World world, int screenWidth, int screenHeight)
     {
@@ -500,7 +495,6 @@ internal sealed class SceneRenderer : IDisposable
     {
         statics.Dispose();
         meshes.Dispose();
-        textures.Dispose();
         lit.Dispose();
         instanced.Dispose();
         sky.Dispose();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coaster.Engine;
 using Coaster.Engine.Rendering;
+using Coaster.Engine.Ui;
 using EngineColor = Coaster.Engine.Color;
 using EngineEnvironment = Coaster.Engine.Rendering.Environment;
 
@@ -88,6 +89,89 @@ public static class DevTestScene
         lampLight.Intensity = 1.6f;
         lampLight.Range = 7f;
         Renderer(lamp, Shapes.Sphere(0.18f, 8, 12), new Material("bulb", EngineColor.FromHex("#ffd9a0")) { Unlit = true });
+
+        BuildUi(world);
+    }
+
+    /// <summary>Paths the window test and scripts use.</summary>
+    public const string ClicksPath = "Canvas/Panel/Clicks";
+    public const string ButtonPath = "Canvas/Panel/PressMe";
+    public const string SliderPath = "Canvas/Panel/Speed";
+    public const string SpeedLabelPath = "Canvas/Panel/SpeedValue";
+    public const string GaugePath = "Canvas/Panel/Gauge";
+
+    static void BuildUi(World world)
+    {
+        var canvas = world.CreateCanvas("Canvas");
+        var root = canvas.Owner;
+
+        var title = root.CreatePanel("TitleBar", UiRect.StretchAcross(Anchor.Top, 64), new EngineColor(0.1f, 0.16f, 0.3f, 0.85f));
+        title.GradientBottom = new EngineColor(0.05f, 0.08f, 0.16f, 0.85f);
+        var heading = title.Owner.CreateLabel("Title", UiRect.Stretch(Margins.Symmetric(24, 0)), "Developer test scene", 34, align: HorizontalAlign.Left);
+        heading.Bold = true;
+        heading.ShadowColor = UiStyle.TextShadow;
+        title.Owner.CreateLabel("Hint", UiRect.Stretch(Margins.Symmetric(24, 0)), "Lit shapes · instanced coins · merged posts · UI", 22,
+            new EngineColor(0.8f, 0.87f, 1f), HorizontalAlign.Right);
+
+        var panel = root.CreatePanel("Panel", UiRect.Anchored(Anchor.BottomLeft, new Vector2(24, -24), new Vector2(480, 270)), UiStyle.PanelColor, 22);
+        panel.BorderColor = new EngineColor(1f, 1f, 1f, 0.18f);
+        var p = panel.Owner;
+
+        var clicks = p.CreateLabel("Clicks", UiRect.Anchored(Anchor.TopLeft, new Vector2(24, 18), new Vector2(250, 44)), "Clicks: 0", 30, align: HorizontalAlign.Left);
+        var count = 0;
+        var press = p.CreateButton("PressMe", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 16), new Vector2(170, 56)), "Press me");
+        press.Clicked.AddListener(() => clicks.Text = $"Clicks: {++count}");
+
+        var locked = p.CreateButton("Locked", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 84), new Vector2(170, 48)), "Locked", fontSize: 24);
+        locked.Interactable = false;
+
+        var speedValue = p.CreateLabel("SpeedValue", UiRect.Anchored(Anchor.TopLeft, new Vector2(24, 84), new Vector2(230, 40)), "Speed: 50", 26, align: HorizontalAlign.Left);
+        var slider = p.CreateSlider("Speed", UiRect.Anchored(Anchor.BottomLeft, new Vector2(24, -34), new Vector2(280, 40)), 0, 100, 50);
+        slider.WholeNumbers = true;
+
+        var gaugeBack = p.CreateImage("GaugeBack", UiRect.Anchored(Anchor.BottomRight, new Vector2(-34, -22), new Vector2(104, 104)), Badge(), new EngineColor(1f, 1f, 1f, 0.25f));
+        gaugeBack.PreserveAspect = true;
+        var gauge = p.CreateImage("Gauge", UiRect.Anchored(Anchor.BottomRight, new Vector2(-34, -22), new Vector2(104, 104)), gaugeBack.Sprite);
+        gauge.FillMethod = FillMethod.Radial360;
+        gauge.FillOrigin = FillOrigin.Top;
+        gauge.FillAmount = 0.5f;
+
+        var bar = p.CreateImage("Bar", UiRect.Anchored(Anchor.BottomLeft, new Vector2(24, -88), new Vector2(280, 14)), null, UiStyle.FillColor);
+        bar.CornerRadius = 7;
+        bar.FillAmount = 0.5f;
+
+        slider.ValueChanged.AddListener(v =>
+        {
+            speedValue.Text = $"Speed: {v:0}";
+            gauge.FillAmount = v / 100f;
+            bar.FillAmount = v / 100f;
+        });
+    }
+
+    /// <summary>A round gold badge with a star, made as PNG bytes so it goes through the host's image decoding.</summary>
+    static Sprite Badge()
+    {
+        const int size = 128;
+        var px = new byte[size * size * 4];
+        var centre = new Vector2(size / 2f - 0.5f);
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var d = new Vector2(x, y) - centre;
+                var r = d.Length() / (size / 2f);
+                var angle = MathF.Atan2(d.Y, d.X);
+                // A five-pointed star: the radius of its outline swings between 0.3 and 0.62 five times a turn.
+                var star = 0.46f + 0.16f * MathF.Cos(5f * (angle + MathF.PI / 2f));
+                var i = (y * size + x) * 4;
+                var edge = Math.Clamp((1f - r) * size / 2f, 0f, 1f);
+                var inStar = r < star;
+                var shade = 1f - 0.25f * r;
+                px[i] = (byte)(inStar ? 255 : 255 * shade);
+                px[i + 1] = (byte)(inStar ? 250 : 190 * shade);
+                px[i + 2] = (byte)(inStar ? 225 : 40 * shade);
+                px[i + 3] = (byte)(255 * edge);
+            }
+        return new Sprite(Texture.FromEncoded("badge", PngEncoder.Encode(px, size, size)));
     }
 
     static MeshRenderer Renderer(SceneObject o, Mesh mesh, Material material, bool isStatic = false, bool shadow = false)

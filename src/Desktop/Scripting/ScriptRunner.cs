@@ -84,6 +84,21 @@ public sealed class ScriptRunner
             ? o
             : throw Fail(step, $"{verb}: there is no object '{path}' in the scene '{world.Scenes.Current.Name}'");
 
+    /// <summary>
+    /// A press that something else took (a dialog on top, a disabled button) is what a player would get too, so the
+    /// script goes on; the log says why nothing happened.
+    /// </summary>
+    void WarnIfMissed(ScriptStep step, string path)
+    {
+        var target = world.Find(path);
+        var wanted = target is null ? null : UiTargets.Handler(target);
+        if (wanted is not null && world.Ui.Pressed == wanted) return;
+        var why = wanted is null ? "it is not a button or slider, nor inside one"
+            : !wanted.IsUsable ? "it is not active and interactable"
+            : world.Ui.ObjectAt(point) is { } top ? $"'{top.Path}' lies on top" : "nothing there catches the pointer";
+        world.Log.Warning($"{Source} line {step.Line}: the press on '{path}' did not reach it: {why}");
+    }
+
     void Start(ScriptStep step)
     {
         switch (step)
@@ -126,12 +141,14 @@ public sealed class ScriptRunner
             case LoadStep: return frames >= 1;
             case WaitStep s: return elapsed >= s.Seconds - 1e-4f;
             case FramesStep s: return frames >= s.Count;
-            case ClickStep:
+            case ClickStep s:
                 // Press on one frame, release on the next: the UI sees a full click at one spot.
+                if (frames == 1) WarnIfMissed(s, s.Path);
                 if (frames >= 2) return true;
                 input.SetPointer(point, down: frames == 0);
                 return false;
             case HoldStep s:
+                if (frames == 1) WarnIfMissed(s, s.Path);
                 if (frames >= 1 && elapsed >= s.Seconds - 1e-4f)
                 {
                     if (input.RawPointerDown) { input.SetPointer(point, down: false); return false; }
@@ -139,8 +156,9 @@ public sealed class ScriptRunner
                 }
                 input.SetPointer(point, down: true);
                 return false;
-            case SlideStep:
+            case SlideStep s:
                 // Press where the handle is, drag to the target over a frame, let go there.
+                if (frames == 1) WarnIfMissed(s, s.Path);
                 switch (frames)
                 {
                     case 0: input.SetPointer(point, down: true); return false;

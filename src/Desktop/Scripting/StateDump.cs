@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Coaster.Engine;
+using Coaster.Engine.Ui;
 
 namespace Coaster.Desktop.Scripting;
 
@@ -86,11 +87,8 @@ public static class StateDump
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    static string? LabelText(SceneObject o)
-    {
-        // TODO(uimodel): read the TextLabel component once the UI model is merged.
-        return null;
-    }
+    static string? LabelText(SceneObject o) =>
+        o.GetComponent<TextLabel>() is { Enabled: true } label ? label.Text : null;
 
     /// <summary>Writes the dump to a file, making its folder; the message says why when that fails.</summary>
     public static void WriteFile(World world, string path)
