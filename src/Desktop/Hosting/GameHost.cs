@@ -136,7 +136,8 @@ public sealed class GameHost : IScriptHost
             while (!stopRequested && !platform.CloseRequested)
             {
                 if (options.Frames is { } limit && frames >= limit) break;
-                if (runner is not null)
+                // The start scene goes in at the start of the first frame; the script begins once it is there.
+                if (runner is not null && world.Scenes.Current.BuildIndex >= 0)
                 {
                     runner.BeforeFrame();
                     if (runner.IsDone) break;

@@ -26,6 +26,13 @@ internal sealed class HeadlessPlatform : IPlatform
     public bool CloseRequested => false;
     public void SampleInput(World world) { }
     public bool Draw(World world, string? screenshotPath) => screenshotPath is null;
-    public void UpdateAudio(World world) { }
+    readonly List<Engine.Audio.OneShotPlay> drained = new();
+
+    /// <summary>Nobody listens: one-shots are let go so the queue stays short.</summary>
+    public void UpdateAudio(World world)
+    {
+        drained.Clear();
+        world.Audio.DrainOneShots(drained);
+    }
     public void Dispose() { }
 }

@@ -1,3 +1,4 @@
+using Coaster.Desktop.Audio;
 using Coaster.Desktop.Input;
 using Coaster.Desktop.Rendering;
 using Coaster.Desktop.Ui;
@@ -21,6 +22,7 @@ internal sealed class WindowPlatform : IPlatform
     readonly SceneRenderer scene;
     readonly FontSet fonts;
     readonly UiRenderer ui;
+    readonly AudioBackend audio;
     readonly InputMapper input = new();
     bool disposed;
 
@@ -44,6 +46,7 @@ internal sealed class WindowPlatform : IPlatform
         scene = new SceneRenderer(world.Log, textures);
         fonts = new FontSet(world.Log);
         ui = new UiRenderer(fonts, textures);
+        audio = new AudioBackend(world.Log);
         // Pictures of the scene that is gone are freed; those still shown are uploaded again as they are drawn.
         world.Scenes.Loaded += _ => textures.Clear();
     }
@@ -54,7 +57,7 @@ internal sealed class WindowPlatform : IPlatform
 
     public void SampleInput(World w) => input.Sample(w.Input, UiScale.Of(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
 
-    public void UpdateAudio(World w) { }
+    public void UpdateAudio(World w) => audio.Update(w.Audio);
 
     public bool Draw(World w, string? screenshotPath)
     {
@@ -74,6 +77,7 @@ internal sealed class WindowPlatform : IPlatform
     {
         if (disposed) return;
         disposed = true;
+        audio.Dispose();
         scene.Dispose();
         fonts.Dispose();
         textures.Dispose();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coaster.Engine;
+using Coaster.Engine.Audio;
 using Coaster.Engine.Rendering;
 using Coaster.Engine.Ui;
 using EngineColor = Coaster.Engine.Color;
@@ -121,6 +122,14 @@ public static class DevTestScene
         var count = 0;
         var press = p.CreateButton("PressMe", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 16), new Vector2(170, 56)), "Press me");
         press.Clicked.AddListener(() => clicks.Text = $"Clicks: {++count}");
+        press.ClickSound = AudioClip.Named(ClipNames.Click);
+
+        // Wind that grows with the slider: a looping source the audio backend keeps in step.
+        var wind = root.AddComponent<AudioSource>();
+        wind.Clip = AudioClip.Named(ClipNames.Wind);
+        wind.Loop = true;
+        wind.Volume = 0.25f;
+        wind.PlayOnEnable = true;
 
         var locked = p.CreateButton("Locked", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 84), new Vector2(170, 48)), "Locked", fontSize: 24);
         locked.Interactable = false;
@@ -145,6 +154,8 @@ public static class DevTestScene
             speedValue.Text = $"Speed: {v:0}";
             gauge.FillAmount = v / 100f;
             bar.FillAmount = v / 100f;
+            wind.Volume = 0.5f * v / 100f;
+            wind.Pitch = 0.7f + 0.6f * v / 100f;
         });
     }
 
