@@ -39,6 +39,7 @@ internal sealed unsafe class AudioBackend : IDisposable
     }
 
     readonly Dictionary<string, Clip> clips = new(StringComparer.Ordinal);
+    readonly Task<Dictionary<string, byte[]>>? synthesis;
     readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
     readonly List<AudioSource> gone = new();
     readonly List<OneShotPlay> oneShots = new();
@@ -59,12 +60,22 @@ internal sealed unsafe class AudioBackend : IDisposable
             log.Warning("No audio device: the game runs without sound");
             return;
         }
-        foreach (var name in ClipNames.Lengths.Keys) clips[name] = Load(name);
+        // Making the sounds takes a good tenth of a second: it runs beside the start-up instead of before it.
+        synthesis = Task.Run(static () => ClipNames.Lengths.Keys.ToDictionary(
+            static name => name, static name => SoundSynth.ToWav(SoundSynth.Make(name)), StringComparer.Ordinal));
     }
 
-    static Clip Load(string name)
+    /// <summary>Turns the made sounds into raylib sounds once they are ready; true from then on.</summary>
+    bool SoundsReady()
     {
-        var wav = SoundSynth.ToWav(SoundSynth.Make(name));
+        if (clips.Count > 0) return true;
+        if (synthesis is not { IsCompletedSuccessfully: true }) return false;
+        foreach (var (name, wav) in synthesis.Result) clips[name] = Load(wav);
+        return true;
+    }
+
+    static Clip Load(byte[] wav)
+    {
         var clip = new Clip();
         var wave = Raylib.LoadWaveFromMemory(".wav", wav);
         clip.Sound = Raylib.LoadSoundFromWave(wave);
@@ -80,7 +91,7 @@ internal sealed unsafe class AudioBackend : IDisposable
 
     public void Update(AudioSystem audio)
     {
-        if (!Ready)
+        if (!Ready || !SoundsReady())
         {
             oneShots.Clear();
             audio.DrainOneShots(oneShots);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Coaster.Desktop.Ui;
 using Coaster.Engine;
 using Raylib_cs;
@@ -43,6 +44,8 @@ internal sealed class InputMapper
 
     const int ActionCount = (int)GameKey.Back + 1;
     readonly bool[] down = new bool[ActionCount];
+    Vector2 heldAt;
+    bool wasHeld;
 
     public void Sample(InputState input, UiScale ui)
     {
@@ -75,7 +78,13 @@ internal sealed class InputMapper
             screen = Raylib.GetTouchPosition(0);
             pointerDown = true;
         }
-        input.SetPointer(ui.ToReference(screen), pointerDown);
+        var reference = ui.ToReference(screen);
+        // A release and a quick move after it can fall into one frame; the release then counts where the
+        // pointer was while held, so a slider does not jump to where the mouse went afterwards.
+        if (wasHeld && !pointerDown) input.SetPointer(heldAt, false);
+        else input.SetPointer(reference, pointerDown);
+        if (pointerDown) heldAt = reference;
+        wasHeld = pointerDown;
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddScroll(wheel);
     }

@@ -38,7 +38,6 @@ internal sealed class SceneRenderer : IDisposable
     {
         public ItemKind Kind;
         public int Queue;
-        public int MaterialKey;
         public float Distance;
         public EngineMaterial Material;
         public object Source;   // StaticBatches.Batch, MeshRenderer or InstanceGroup
@@ -52,6 +51,7 @@ internal sealed class SceneRenderer : IDisposable
         public readonly List<MeshRenderer> Members = new();
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Visible;
+        public float NearestDistance;
         public int UnusedFrames;
     }
 
@@ -95,8 +95,11 @@ internal sealed class SceneRenderer : IDisposable
     Vector3 planeRight, planeLeft, planeTop, planeBottom;
     Vector3 cameraPosition;
 
+    // Solid things go front to back, so that the depth test throws away hidden pixels before they are shaded
+    // (filling pixels is what costs most on software GL); huge pieces such as the ground, which lie under
+    // everything, go last for the same reason.
     static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
-        a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.MaterialKey.CompareTo(b.MaterialKey);
+        a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance.CompareTo(b.Distance);
     static readonly Comparison<DrawItem> TransparentOrder = (a, b) =>
         a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Distance.CompareTo(a.Distance);
     static readonly Comparison<EngineCamera> CameraOrder = (a, b) => a.Depth.CompareTo(b.Depth);
@@ -417,6 +420,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 var piece = batch.Pieces[i];
                 if (!Visible(piece.Centre, piece.Radius, out var d)) continue;
+                if (piece.Radius > cullFar * 0.5f) d = float.MaxValue;
                 Add(new DrawItem { Kind = ItemKind.StaticPiece, Material = batch.Material, Source = batch, Piece = i, Distance = d });
             }
         }
@@ -425,10 +429,15 @@ internal sealed class SceneRenderer : IDisposable
             if (g.Members.Count >= InstancingThreshold && !g.Material.IsTransparent)
             {
                 g.Visible = 0;
+                g.NearestDistance = float.MaxValue;
                 if (g.Transforms.Length < g.Members.Count) g.Transforms = new Matrix4x4[Math.Max(g.Members.Count, g.Transforms.Length * 2)];
                 foreach (var r in g.Members)
-                    if (Visible(r, out _)) g.Transforms[g.Visible++] = Matrix4x4.Transpose(r.Owner.WorldMatrix);
-                if (g.Visible > 0) Add(new DrawItem { Kind = ItemKind.Instanced, Material = g.Material, Source = g });
+                {
+                    if (!Visible(r, out var d)) continue;
+                    g.Transforms[g.Visible++] = Matrix4x4.Transpose(r.Owner.WorldMatrix);
+                    g.NearestDistance = MathF.Min(g.NearestDistance, d);
+                }
+                if (g.Visible > 0) Add(new DrawItem { Kind = ItemKind.Instanced, Material = g.Material, Source = g, Distance = g.NearestDistance });
                 continue;
             }
             foreach (var r in g.Members)
@@ -440,7 +449,6 @@ internal sealed class SceneRenderer : IDisposable
     void Add(DrawItem item)
     {
         item.Queue = item.Material.RenderQueue;
-        item.MaterialKey = RuntimeHelpers.GetHashCode(item.Material);
         (item.Material.IsTransparent ? transparent : opaque).Add(item);
     }
 

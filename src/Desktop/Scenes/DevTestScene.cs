@@ -131,6 +131,10 @@ public static class DevTestScene
         wind.Volume = 0.25f;
         wind.PlayOnEnable = true;
 
+        // Loads this scene again in the background, to show the loading screen.
+        var reload = root.CreateButton("Reload", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 84), new Vector2(150, 52)), "Reload", fontSize: 24);
+        reload.Clicked.AddListener(() => world.Scenes.LoadAsync(Name));
+
         var locked = p.CreateButton("Locked", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 84), new Vector2(170, 48)), "Locked", fontSize: 24);
         locked.Interactable = false;
 
