@@ -59,6 +59,9 @@ public sealed class World
     public Physics.PhysicsWorld Physics { get; }
     public Ui.UiSystem Ui { get; }
     public Audio.AudioSystem Audio { get; }
+
+    /// <summary>The graphics quality level; the host's renderer follows it.</summary>
+    public QualityPresets Quality { get; } = new();
     internal DelayedCalls DelayedCalls { get; }
     internal RoutineRunner Routines { get; }
 
