@@ -57,7 +57,13 @@ internal sealed class WindowPlatform : IPlatform
         Splash(0.1f);
         FirstFrameShown = DateTime.Now;
         textures = new GpuTextureCache(world.Log);
-        scene = new SceneRenderer(world.Log, textures);
+        scene = new SceneRenderer(world.Log, textures)
+        {
+            // Shadows fall on the first solid thing below: the ground, a platform, the track.
+            GroundProbe = p => world.Physics.Raycast(p, -System.Numerics.Vector3.UnitY, 300f, Engine.Physics.Layers.DefaultRaycastMask, out var hit)
+                ? hit.Point.Y
+                : null,
+        };
         Splash(0.35f);
         fonts = new FontSet(world.Log);
         ui = new UiRenderer(fonts, textures);

@@ -44,7 +44,7 @@ internal sealed class BlobShadows
             var s = r.Owner.LossyScale;
             var size = (max - min) * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
             var bottom = centre.Y - size.Y * 0.5f;
-            var ground = groundProbe?.Invoke(centre) ?? 0f;
+            var ground = groundProbe?.Invoke(new Vector3(centre.X, bottom - 0.05f, centre.Z)) ?? 0f;
             var height = bottom - ground;
             if (height < -0.5f || height > FadeHeight) continue;
             var fade = 1f - Math.Clamp(height / FadeHeight, 0f, 1f);

@@ -120,7 +120,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public RenderQuality Quality { get; set; } = new(600f, true);
 
-    /// <summary>Height of the ground under a point, for blob shadows; the plane y = 0 unless told otherwise.</summary>
+    /// <summary>Height of whatever lies under a point (just below an object), for blob shadows; null for the plane y = 0.</summary>
     public Func<Vector3, float?>? GroundProbe { get; set; }
 
     // ---- figures for benchmarks and tests ----

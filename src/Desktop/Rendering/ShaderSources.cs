@@ -98,7 +98,7 @@ internal static class ShaderSources
                 float up = n.y * 0.5 + 0.5;
                 vec3 ambient = ambientColor * mix(vec3(0.78, 0.74, 0.68), skyColor * 0.8, up);
                 vec3 fillDir = normalize(vec3(sunDirection.x, 0.35, sunDirection.z));
-                ambient += sunColor * 0.28 * max(dot(n, fillDir), 0.0);
+                ambient += sunColor * 0.4 * max(dot(n, fillDir), 0.0);
                 vec3 h = normalize(l + v);
                 float shine = diffuse > 0.0 && specular > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * specular : 0.0;
                 vec3 lit = ambient + sunColor * diffuse;
