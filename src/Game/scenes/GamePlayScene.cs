@@ -239,7 +239,8 @@ public static class GamePlayScene
         var fillArea = UiKit.Group(world, "FillArea", back.Owner, UiRect.Stretch(new Margins(22, 40, 22, 40)));
         var fill = UiKit.Panel(world, "Fill", fillArea, UiRect.Stretch(), UiKit.Go, 23f, null, Color.FromHex("#1f8a3a"));
         slider.FillRect = fill.Owner.GetComponent<UiRect>();
-        var handle = UiKit.Panel(world, "Handle", track, UiKit.At(Anchor.Center, 0, 0, 104, 48), Color.FromHex("#f5f7fb"), 20f,
+        // The slider stretches the handle across the track; its own width only adds a lip on each side.
+        var handle = UiKit.Panel(world, "Handle", track, UiKit.At(Anchor.Center, 0, 0, 18, 48), Color.FromHex("#f5f7fb"), 20f,
             Color.FromHex("#39415a"), Color.FromHex("#c8cfdd"));
         UiKit.Label(world, "Grip", handle.Owner, UiRect.Stretch(), "=", 34f, Color.FromHex("#39415a"), outline: false);
         slider.HandleRect = handle.Owner.GetComponent<UiRect>();
