@@ -115,4 +115,42 @@ public class MoneyCounterAddTests
         f.Watch(24);
         Assert.Equal("500", f.Balance.Text);
     }
+
+    [Fact]
+    public void The_freeze_five_seconds_after_the_finish_stops_a_slow_count_part_way()
+    {
+        var world = new World();
+        world.Saves.SetInt(SaveKeys.ModeValue, GameModes.Mission);
+        world.Saves.SetInt(SaveKeys.LevelNo, 2);
+        world.Saves.SetInt(SaveKeys.Amount, 0);
+        Fixture? f = null;
+        world.Build(w =>
+        {
+            var manager = w.Create("LevelManager").AddComponent<LevelManger>();
+            var dialog = w.Create("LevelComplete");
+            dialog.SetActive(false);
+            manager.LevelCompleteDialouge = dialog;
+            var counter = dialog.AddComponent<MoneyCounterAdd>();
+            counter.Enabled = false;
+            counter.rate = 0.2f;
+            var reward = w.Create("Reward", dialog).AddComponent<TextLabel>();
+            var total = w.Create("Balance", dialog).AddComponent<TextLabel>();
+            counter.rewradMoneyText = [reward, total];
+            f = new Fixture { World = world, Counter = counter, Reward = reward, Balance = total, Ticks = dialog.AddComponent<AudioSource>() };
+        });
+        world.Step();
+
+        LevelManger.instance!.onComplete();
+        Assert.Equal(500, world.Saves.GetInt(SaveKeys.Amount));
+        f!.Watch(60 * 6);
+        Assert.Equal(0f, world.Clock.Scale);
+        Assert.Equal("500", f.Reward.Text);
+        var reached = f.Balance.Text;
+        f.Watch(60 * 30);
+
+        // The count got to 3.6 s + k × 0.2 s ≤ 5 s: seven or eight steps of 16, and no further.
+        Assert.Contains(reached, new[] { "112", "128" });
+        Assert.Equal(reached, f.Balance.Text);
+        Assert.Equal(500, world.Saves.GetInt(SaveKeys.Amount));
+    }
 }
