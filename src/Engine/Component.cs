@@ -30,6 +30,9 @@ public abstract class Component
     internal bool IsCreated;
     internal bool IsStarted;
     internal bool IsDestroyed;
+
+    /// <summary>Added during a scene build: its created and enabled hooks wait for the build to end.</summary>
+    internal bool AwaitsBatchEnd;
     internal Hooks Hooks;
 
     /// <summary>Delayed calls of this component still waiting (lazily made).</summary>

@@ -147,24 +147,28 @@ public sealed class World
         if ((c.Hooks & Hooks.EndOfFrame) != 0) endOfFrameList.Add(c);
         if ((c.Hooks & Hooks.PhysicsStep) != 0) physicsList.Add(c);
         toStart.Add(c);
-        if (batch is not null) { batch.Add(c); return; }
+        if (batch is not null) { c.AwaitsBatchEnd = true; batch.Add(c); return; }
         if (owner.ActiveInHierarchy) Awaken(c);
     }
 
     void Awaken(Component c)
     {
+        c.AwaitsBatchEnd = false;
         if (c.IsCreated || c.IsDestroyed) return;
         c.IsCreated = true;
         Call(c, static x => x.OnCreated());
         if (c.Enabled && c.Owner.ActiveInHierarchy && !c.IsDestroyed) Call(c, static x => x.OnEnabled());
     }
 
+    // Components added during a scene build wait for the build to end; components that existed
+    // before it react to activity changes at once, as they would outside a build.
     internal void ObjectActivated(SceneObject o)
     {
-        if (batch is not null || !o.ActiveInHierarchy) return;
+        if (!o.ActiveInHierarchy) return;
         foreach (var c in o.components.ToArray())
         {
             if (!o.ActiveInHierarchy) return;
+            if (c.AwaitsBatchEnd) continue;
             if (!c.IsCreated) Awaken(c);
             else if (c.Enabled && !c.IsDestroyed) Call(c, static x => x.OnEnabled());
         }
@@ -172,15 +176,14 @@ public sealed class World
 
     internal void ObjectDeactivated(SceneObject o)
     {
-        if (batch is not null) return;
         foreach (var c in o.components.ToArray())
-            if (c.IsCreated && c.Enabled && !c.IsDestroyed) Call(c, static x => x.OnDisabled());
+            if (c.IsCreated && c.Enabled && !c.IsDestroyed && !c.AwaitsBatchEnd) Call(c, static x => x.OnDisabled());
         o.World.Physics.ObjectDeactivated(o);
     }
 
     internal void ComponentEnabledChanged(Component c)
     {
-        if (batch is not null || !c.Owner.ActiveInHierarchy) return;
+        if (c.AwaitsBatchEnd || !c.Owner.ActiveInHierarchy) return;
         if (!c.IsCreated) { Awaken(c); return; }
         if (c.Enabled) Call(c, static x => x.OnEnabled());
         else Call(c, static x => x.OnDisabled());
@@ -199,6 +202,7 @@ public sealed class World
         {
             var built = batch;
             batch = null;
+            foreach (var c in built) c.AwaitsBatchEnd = false;
             foreach (var c in built)
                 if (c.Owner.ActiveInHierarchy && c.Owner.IsAlive) Awaken(c);
         }

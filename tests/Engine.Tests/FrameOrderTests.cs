@@ -200,3 +200,30 @@ public class FrameOrderTests
         public override void OnFrame() => throw new InvalidOperationException("boom");
     }
 }
+
+public class BuildBatchTests
+{
+    [Fact]
+    public void Objects_that_existed_before_a_build_react_to_activity_changes_inside_it()
+    {
+        var world = new World();
+        var journal = new List<string>();
+        var old = world.Create("old").AddComponent<Recorder>();
+        old.Journal = journal;
+        journal.Clear();
+        Recorder fresh = null!;
+        world.Build(w =>
+        {
+            old.Owner.SetActive(false);
+            fresh = w.Create("fresh").AddComponent<Recorder>();
+            fresh.Journal = journal;
+            fresh.Label = "f";
+            fresh.Owner.SetActive(false);
+            journal.Add("end of build");
+        });
+        Assert.Equal(new[] { "r.disabled", "end of build" }, journal);
+
+        fresh.Owner.SetActive(true); // an object left inactive by the build wakes when activated later
+        Assert.Equal(new[] { "r.disabled", "end of build", "f.created", "f.enabled" }, journal);
+    }
+}

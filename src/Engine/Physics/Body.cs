@@ -86,9 +86,11 @@ public sealed class Body : Component
         StillTime = 0;
     }
 
+    /// <summary>Stops it and lets it rest until something wakes it.</summary>
     public void Sleep()
     {
         IsSleeping = true;
+        StillTime = 0;
         velocity = Vector3.Zero;
         angularVelocity = Vector3.Zero;
     }
@@ -161,12 +163,6 @@ public sealed class Body : Component
     internal void ClearPending()
     {
         PendingImpulse = PendingVelocityChange = PendingAngularImpulse = PendingSpinChange = Vector3.Zero;
-    }
-
-    internal void FallAsleep()
-    {
-        Sleep();
-        StillTime = 0;
     }
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -639,7 +639,7 @@ public sealed class PhysicsWorld
             if (v.LengthSquared() < SleepSpeed * SleepSpeed && w.LengthSquared() < SleepSpin * SleepSpin)
             {
                 body.StillTime += dt;
-                if (body.StillTime >= SleepDelay) body.FallAsleep();
+                if (body.StillTime >= SleepDelay) body.Sleep();
             }
             else body.StillTime = 0;
         }
