@@ -14,6 +14,7 @@ namespace Coaster.Game.Gameplay;
 /// A clock that finds itself at 0:00 while ticking (stopped by hand, revived after running out, or
 /// started at 0:00) turns to -1:60 and stays there: the time-up test needs minutes at or below 0 and
 /// seconds at or below 0 after a tick, which from -1:60 never comes. The ride keeps going untimed.
+/// Time running out after the train has reached the finish fails nothing.
 /// </remarks>
 public sealed class Timer : Component
 {
@@ -60,6 +61,9 @@ public sealed class Timer : Component
     void TimeUp()
     {
         if (lm is null) return;
+        // A train that reached the finish with only seconds left has won: the clock keeps going until the
+        // completion freeze, but it must not then fail the ride on top of the completion dialog.
+        if (lm.selectedplayer?.GetComponent<Vehicle>() is { finish: true }) return;
         if (lm.mode == GameModes.FreeRide && lm.Levelfield is { ChildCount: > 0 } dialog)
         {
             // The dialog's first child holds the plain failure text, then the time-up text.

@@ -105,6 +105,21 @@ public class TimerTests
     }
 
     [Fact]
+    public void Time_running_out_after_the_finish_fails_nothing()
+    {
+        var f = Start(0f, 3f);
+        var train = f.World.Create("Coaster");
+        var vehicle = train.AddComponent<Vehicle>();
+        LevelManger.instance!.selectedplayer = train;
+        f.World.Step();
+        vehicle.finish = true;
+        f.World.Step(60 * 5);
+        Assert.Equal("0:00", f.Label.Text);
+        Assert.False(f.Failed);
+        Assert.Equal(1f, f.World.Clock.Scale);
+    }
+
+    [Fact]
     public void A_stopped_clock_stalls_at_minus_one_sixty_and_never_fails()
     {
         var f = Start(1f, 0f);

@@ -91,6 +91,19 @@ public class AlongTrackRideTests
     }
 
     [Fact]
+    public void A_finish_in_the_last_seconds_stays_a_win_when_the_clock_runs_out_behind_it()
+    {
+        var ride = Start(GameModes.Mission, 2, 10.1f);
+        Assert.True(ride.RideUntilTheEnd());
+        Assert.True(ride.Completed);
+        Assert.InRange(ride.TimeLeft, 1f, 4f);
+        ride.Scene.StepSeconds(10f);
+        Assert.False(ride.Failed);
+        Assert.Equal(500, ride.Coins);
+        Assert.Equal(3, ride.World.Saves.GetInt(SaveKeys.UnlockLevels));
+    }
+
+    [Fact]
     public void Level_2_at_speed_2_runs_out_of_time_with_the_plain_failure_text()
     {
         var ride = Start(GameModes.Mission, 2, 2f);
