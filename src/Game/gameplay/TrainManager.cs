@@ -171,6 +171,9 @@ public sealed class TrainManager : Component
                 var (min, max) = mesh.Bounds;
                 box.Size = max - min;
                 box.Center = (min + max) * 0.5f;
+                // Bulky pieces weigh more, so one push sends heads and lamps further than car bodies.
+                var volume = MathF.Max(box.Size.X * box.Size.Y * box.Size.Z, 0f);
+                body.Mass = 0.6f + 0.4f * MathF.Cbrt(volume / 10f);
             }
             piece.SetParent(null, keepWorldPose: true);
             body.AddRelativeForce(new Vector3(-50f, 150f, 150f) * forceValue);

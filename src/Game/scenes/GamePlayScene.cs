@@ -1,12 +1,13 @@
 using System.Numerics;
 using Coaster.Engine;
 using Coaster.Engine.Audio;
-using Coaster.Engine.Physics;
+using Coaster.Engine.Rendering;
 using Coaster.Engine.Ui;
 using Coaster.Game.Common;
 using Coaster.Game.Gameplay;
 using Coaster.Game.Scenes.Tracks;
 using Coaster.Splines;
+using Coaster.Splines.Meshes;
 
 namespace Coaster.Game.Scenes;
 
@@ -20,11 +21,30 @@ public static class GamePlayScene
     /// <summary>Top of the speed slider, in world units per second.</summary>
     public const float MaxSpeed = 20f;
 
+    /// <summary>Physics layer of the trains' parts, which never collide with each other.</summary>
+    public const string WreckLayer = "Wreck";
+
     /// <summary>How hard a derailment throws the pieces.</summary>
     public const float DerailForce = 6f;
 
     static readonly Lazy<TrackDesign[]> designs = new(() => TrackDesigns.BuildAll().ToArray());
     static readonly Lazy<RideSite[]> sites = new(MakeSites);
+
+    // Each track's meshes (its spurs' too, in the same space), built once per run.
+    static readonly Lazy<IReadOnlyList<TrackMesh>[]> trackMeshes = new(() => designs.Value
+        .Select(d => (IReadOnlyList<TrackMesh>)d.BuildMeshes().Concat(d.Spurs.SelectMany(spur => spur.BuildMeshes())).ToArray())
+        .ToArray());
+
+    /// <summary>Colours of each track's parts: bright spines, light rails, painted supports.</summary>
+    static readonly Dictionary<string, string>[] TrackLooks =
+    [
+        new() { [TrackMaterials.Rails] = "#e9edf2", [TrackMaterials.Ties] = "#4e3b2c", [TrackMaterials.Spine] = "#e53935",
+            [TrackMaterials.Supports] = "#f4f4f4", [TrackMaterials.Platform] = "#c9a66b", [TrackMaterials.Tunnel] = "#5b5f66" },
+        new() { [TrackMaterials.Rails] = "#eef0f0", [TrackMaterials.Ties] = "#3e2f25", [TrackMaterials.Spine] = "#00897b",
+            [TrackMaterials.Supports] = "#f1dfbf", [TrackMaterials.Platform] = "#b7835a", [TrackMaterials.Tunnel] = "#7a4a33" },
+        new() { [TrackMaterials.Rails] = "#f0f3f7", [TrackMaterials.Ties] = "#37474f", [TrackMaterials.Spine] = "#1e6fd9",
+            [TrackMaterials.Supports] = "#ffc21a", [TrackMaterials.Platform] = "#9aa5b1", [TrackMaterials.Tunnel] = "#5d5f60" },
+    ];
 
     public static IReadOnlyList<TrackDesign> Designs => designs.Value;
 
@@ -39,22 +59,32 @@ public static class GamePlayScene
         var tracksRoot = world.Create("Tracks");
         lm.Tracks = new SplineTrack?[TrackDesigns.Count];
         for (var i = 0; i < TrackDesigns.Count; i++)
-            lm.Tracks[i] = Designs[i].CreateIn(world, tracksRoot).Main;
+        {
+            var placed = Designs[i].CreateIn(world, tracksRoot);
+            lm.Tracks[i] = placed.Main;
+            var look = TrackLooks[i];
+            var parts = trackMeshes.Value[i];
+            for (var m = 0; m < parts.Count; m++)
+            {
+                var part = parts[m];
+                SceneKit.Prop(world, part.Material + m, placed.Main.Owner, part.Mesh,
+                    palette[$"track{i}-{part.Material}", look.TryGetValue(part.Material, out var hex) ? hex : "#9e9e9e"]);
+            }
+        }
 
         var levelsRoot = world.Create("Levels");
         lm.Levels = new SceneObject?[Gameplay.LevelGroups.Count];
         for (var g = 0; g < Gameplay.LevelGroups.Count; g++)
             lm.Levels[g] = LevelScenery.Build(world, levelsRoot, g, sites.Value[Gameplay.LevelGroups.TrackOf(g)], palette);
 
-        // Pieces of a wrecked train land on the ground.
-        var ground = world.Create("GroundCollider");
-        var groundBox = ground.AddComponent<BoxCollider>();
-        groundBox.Size = new Vector3(8000f, 2f, 8000f);
-        groundBox.Center = new Vector3(0f, -1f, 0f);
-
         lm.SampleVehicle = BuildShowroom(world, palette);
 
         var ui = BuildScreen(world, lm);
+
+        // The pieces of a wreck tumble through each other and land on the ground; kept apart they would
+        // shove each other out of their shared space and fly off in stacked layers.
+        var wreckLayer = world.Physics.Layers.Register(WreckLayer);
+        world.Physics.IgnoreLayerCollision(wreckLayer, wreckLayer);
 
         var trainsRoot = world.Create("Trains");
         lm.Rikshaws = new SceneObject?[TrainDesigns.All.Count];
@@ -67,6 +97,7 @@ public static class GamePlayScene
             rideSound.PlayOnEnable = true;
             rideSound.Enabled = false;
             var train = TrainBuilder.Build(world, holder, i, palette);
+            foreach (var piece in train.Owner.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) piece.Owner.Layer = wreckLayer;
             train.slider = ui.Speed;
             train.TrainsSpeedShow = ui.Speedometer;
             train.AlertMsg = ui.Alert;
@@ -83,13 +114,14 @@ public static class GamePlayScene
 
     static SceneObject?[] BuildShowroom(World world, Palette palette)
     {
-        // The replicas stand on the meadow track's station side, where the level groups that show them start.
+        // The chosen train's replica stands on a tall stand across from the platform, above the crowd's
+        // heads, where the station view looks; it is shown on the meadow track, where those levels start.
         var showroom = world.Create("Showroom");
         var site = sites.Value[0];
-        var (at, forward) = site.Pose(site.Station.From + 18f);
+        var (at, forward) = site.Pose(site.Station.From + 24f);
         var right = Vector3.Normalize(new Vector3(forward.Z, 0, -forward.X));
-        var spot = new Vector3(at.X, site.GroundY + 0.9f, at.Z) + right * 17f;
-        var yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI - 35f;
+        var spot = new Vector3(at.X, site.GroundY + TrainBuilder.ShowStandHeight, at.Z) - right * 21f;
+        var yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI + 140f;
         var samples = new SceneObject?[TrainDesigns.All.Count];
         for (var i = 0; i < samples.Length; i++) samples[i] = TrainBuilder.Replica(world, showroom, i, palette, spot, yaw);
         return samples;
@@ -170,6 +202,7 @@ public static class GamePlayScene
         UiKit.Label(world, "ThrottleTitle", controls, UiKit.At(Anchor.Right, -38, -262, 130, 40), "SPEED", 26f);
         var back = UiKit.Panel(world, "Speed", controls, UiKit.At(Anchor.Right, -58, 20, 90, 470), new Color(0.06f, 0.08f, 0.16f, 0.7f), 45f,
             Color.White.WithAlpha(0.8f));
+        back.RaycastTarget = true;
         var slider = back.Owner.AddComponent<Slider>();
         slider.SetRange(0f, MaxSpeed);
         slider.Direction = SliderDirection.BottomToTop;

@@ -13,9 +13,9 @@ public static class GeneratedTextures
     const int Size = 128;
     static readonly ConcurrentDictionary<string, Lazy<Texture>> cache = new();
 
-    public static Texture Grass => Get("grass", "#4e9a2f", "#7cc242", 11);
+    public static Texture Grass => Get("grass", "#3b7f2a", "#6ea83c", 11);
     public static Texture Sand => Get("sand", "#d9a35f", "#f0c987", 23);
-    public static Texture Meadow => Get("meadow", "#5fae36", "#9bd35a", 5);
+    public static Texture Meadow => Get("meadow", "#3d8a27", "#79b843", 5);
     public static Texture Dusk => Get("dusk-grass", "#3f7a3a", "#6a9e4a", 31);
     public static Texture Paving => Get("paving", "#9a9a9a", "#c4c0b8", 47);
 

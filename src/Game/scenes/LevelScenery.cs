@@ -24,14 +24,14 @@ public static class LevelScenery
                 ["trunk"] = "#7a5230", ["leaves"] = "#3f9b36", ["pines"] = "#2e7d32", ["bush"] = "#4caf50", ["rock"] = "#9e9e9e",
                 ["walls"] = "#f3e9d2", ["roof"] = "#c0392b", ["glow-windows"] = "#ffe9a8", ["pole"] = "#37474f", ["glow-lamp"] = "#fff3c4",
                 ["flag-a"] = "#e53935", ["flag-b"] = "#fdd835", ["flag-c"] = "#1e88e5", ["tent-a"] = "#e53935", ["tent-b"] = "#fafafa",
-                ["wheel"] = "#eceff1", ["cabins"] = "#ff7043", ["fence"] = "#8d6e63",
+                ["wheel"] = "#eceff1", ["cabins"] = "#ff7043", ["fence"] = "#8d6e63", ["hill"] = "#4f8f32", ["portal"] = "#9a8a78",
             }),
         new("Canyon", GeneratedTextures.Sand, "#2f7fd8", "#ffe3b8", "#f5dcb8", 0.0017f, "#a3958a", "#fff0d6", 1.15f,
             new Vector3(58f, -110f, 0f), 404, new()
             {
-                ["cactus"] = "#4f8a3c", ["rock"] = "#b5653b", ["mesa"] = "#c2703d", ["bush"] = "#8a9a3a", ["walls"] = "#e0b27a",
+                ["cactus"] = "#4f8a3c", ["rock"] = "#b5653b", ["hill"] = "#b86a3e", ["mesa"] = "#c2703d", ["bush"] = "#8a9a3a", ["walls"] = "#e0b27a",
                 ["roof"] = "#b4532a", ["glow-windows"] = "#ffcf70", ["pole"] = "#3e2723", ["glow-lamp"] = "#ffd27f",
-                ["flag-a"] = "#ff7043", ["flag-b"] = "#ffca28", ["flag-c"] = "#26a69a", ["tunnel"] = "#8e4a2a", ["portal"] = "#a65a33",
+                ["flag-a"] = "#ff7043", ["flag-b"] = "#ffca28", ["flag-c"] = "#26a69a", ["portal"] = "#a65a33",
                 ["trunk"] = "#6d4c41", ["leaves"] = "#7cb342",
             }),
         new("Highlands", GeneratedTextures.Grass, "#4a7fc1", "#dbe7f3", "#dfe7ef", 0.0014f, "#8b95a5", "#ffffff", 1.0f,
@@ -40,7 +40,7 @@ public static class LevelScenery
                 ["trunk"] = "#5d4037", ["leaves"] = "#689f38", ["pines"] = "#2e5d34", ["bush"] = "#558b2f", ["rock"] = "#78828a",
                 ["mountain"] = "#6f7a74", ["snow"] = "#f5f7fa", ["walls"] = "#b0bec5", ["roof"] = "#546e7a", ["glow-windows"] = "#fff0b3",
                 ["pole"] = "#37474f", ["glow-lamp"] = "#fff3c4", ["flag-a"] = "#d81b60", ["flag-b"] = "#ffffff", ["flag-c"] = "#43a047",
-                ["tunnel"] = "#5f5a55", ["portal"] = "#8a7f74",
+                ["hill"] = "#66735f", ["portal"] = "#8a7f74",
             }),
         new("Lakeside", GeneratedTextures.Dusk, "#33508f", "#ffc58f", "#f4c9a3", 0.0019f, "#9a8f9c", "#ffd9a8", 1.05f,
             new Vector3(18f, -60f, 0f), 202, new()
@@ -49,6 +49,7 @@ public static class LevelScenery
                 ["walls"] = "#8d5a3b", ["roof"] = "#2e7d32", ["glow-windows"] = "#ffe6a0", ["pole"] = "#455a64", ["glow-lamp"] = "#fff1c1",
                 ["flag-a"] = "#1565c0", ["flag-b"] = "#fafafa", ["flag-c"] = "#00acc1", ["lighthouse"] = "#fafafa",
                 ["lighthouse-bands"] = "#d32f2f", ["glow-beacon"] = "#fff59d", ["wood"] = "#a1887f", ["boat"] = "#ef6c00",
+                ["hill"] = "#4a7034", ["portal"] = "#8d8377",
             }),
     ];
 
@@ -92,9 +93,7 @@ public static class LevelScenery
         if (site.Tunnels.Count > 0)
         {
             var tunnels = SceneKit.Node(world, "Tunnels", root);
-            var tunnelTheme = theme.Colours.ContainsKey("tunnel") ? theme : themes[2];
-            Material TunnelPaint(string part) => palette[$"{tunnelTheme.Name}-{part}", tunnelTheme.Colours[part]];
-            SceneryBatch.Emit(world, tunnels, $"tunnels-{site.Name}", TunnelPaint, batch => TunnelShells(batch, site));
+            SceneryBatch.Emit(world, tunnels, $"{theme.Name}-tunnels-{site.Name}", Paint, batch => TunnelDressing(batch, site));
         }
         return root;
     }
@@ -264,15 +263,15 @@ public static class LevelScenery
     /// <summary>Lamps line the station on both sides; more stand along the first stretch of the ride.</summary>
     static void Lamps(SceneryBatch batch, RideSite site)
     {
-        for (var s = site.Station.From - 20f; s <= site.Station.To + 60f; s += 12f)
+        for (var s = site.Station.From - 20f; s <= site.Station.To + 60f; s += 16f)
         {
             var (p, f) = site.Pose(s);
             var flat = Vector3.Normalize(new Vector3(f.X, 0, f.Z) + new Vector3(1e-5f, 0, 0));
             var right = new Vector3(flat.Z, 0, -flat.X);
             foreach (var side in new[] { -1f, 1f })
             {
-                var spot = new Vector3(p.X, site.GroundY, p.Z) + right * side * 9f;
-                if (!site.IsClear(spot, 6f)) continue;
+                var spot = new Vector3(p.X, site.GroundY, p.Z) + right * side * 13f;
+                if (!site.IsClear(spot, 9f)) continue;
                 var yaw = MathF.Atan2(-right.X * side, -right.Z * side) * 180f / MathF.PI - 90f;
                 batch.Place("pole", Props.LampPole, spot, yaw);
                 batch.Place("glow-lamp", Props.LampHead, spot, yaw);
@@ -296,32 +295,30 @@ public static class LevelScenery
         }
     }
 
-    /// <summary>Arched shells over every tunnel stretch, with stone portals at both mouths.</summary>
-    static void TunnelShells(SceneryBatch batch, RideSite site)
+    /// <summary>
+    /// Stone portals at both mouths of every tunnel and a rocky hill over it, so the tube reads as a tunnel
+    /// through the landscape rather than a pipe.
+    /// </summary>
+    static void TunnelDressing(SceneryBatch batch, RideSite site)
     {
-        const float step = 3f;
         foreach (var (from, to) in site.Tunnels)
         {
-            for (var s = from; s < to; s += step)
-            {
-                var (p, f) = site.Pose(s + step * 0.5f);
-                var rot = Rotations.LookRotation(f, Vector3.UnitY);
-                var shell = batch.Part("tunnel");
-                var len = step + 0.4f;
-                shell.Box(p + Vector3.Transform(new Vector3(-4.6f, 3.2f, 0), rot), new Vector3(0.8f, 8f, len), rot);
-                shell.Box(p + Vector3.Transform(new Vector3(4.6f, 3.2f, 0), rot), new Vector3(0.8f, 8f, len), rot);
-                shell.Box(p + Vector3.Transform(new Vector3(0, 7.4f, 0), rot), new Vector3(10f, 0.8f, len), rot);
-                shell.Box(p + Vector3.Transform(new Vector3(-3.6f, 6.6f, 0), rot), new Vector3(1.6f, 1.2f, len), rot);
-                shell.Box(p + Vector3.Transform(new Vector3(3.6f, 6.6f, 0), rot), new Vector3(1.6f, 1.2f, len), rot);
-            }
             foreach (var end in new[] { from, to })
             {
                 var (p, f) = site.Pose(end);
                 var rot = Rotations.LookRotation(f, Vector3.UnitY);
                 var portal = batch.Part("portal");
-                portal.Box(p + Vector3.Transform(new Vector3(-5.6f, 3.6f, 0), rot), new Vector3(2.2f, 9.2f, 1.6f), rot);
-                portal.Box(p + Vector3.Transform(new Vector3(5.6f, 3.6f, 0), rot), new Vector3(2.2f, 9.2f, 1.6f), rot);
-                portal.Box(p + Vector3.Transform(new Vector3(0, 8.6f, 0), rot), new Vector3(13.4f, 2.2f, 1.6f), rot);
+                portal.Box(p + Vector3.Transform(new Vector3(-5.6f, 2.4f, 0), rot), new Vector3(2.2f, 9.6f, 1.6f), rot);
+                portal.Box(p + Vector3.Transform(new Vector3(5.6f, 2.4f, 0), rot), new Vector3(2.2f, 9.6f, 1.6f), rot);
+                portal.Box(p + Vector3.Transform(new Vector3(0, 7.2f, 0), rot), new Vector3(13.4f, 2.2f, 1.6f), rot);
+            }
+            var hill = batch.Part("hill");
+            for (var s = from + 8f; s <= to - 8f; s += 9f)
+            {
+                var (p, _) = site.Pose(s);
+                // Tall enough to cover the tube, but never bulging out past a mouth onto the open track.
+                var radius = MathF.Min(MathF.Max(9f, p.Y - site.GroundY + 7f), (MathF.Min(s - from, to - s) + 1f) / 1.1f);
+                hill.Sphere(new Vector3(p.X, site.GroundY, p.Z), radius, 6, 10, new Vector3(1.1f, 0.75f, 1.1f));
             }
         }
     }

@@ -91,7 +91,8 @@ public static class Props
         .Cylinder(Vector3.Zero, 0.25f, 7f, 8, 0.15f)
         .Box(new Vector3(0.6f, 7f, 0), new Vector3(1.4f, 0.2f, 0.3f)));
 
-    public static Mesh LampHead => MeshCache.Get("lamp-head", b => b.Sphere(new Vector3(1.2f, 6.6f, 0), 0.5f, 6, 10));
+    public static Mesh LampHead => MeshCache.Get("lamp-head", b => b
+        .Cylinder(new Vector3(1.2f, 6.3f, 0), 0.35f, 0.55f, 10, 0.2f));
 
     public static Mesh FlagPole => MeshCache.Get("flag-pole", b => b
         .Cylinder(Vector3.Zero, 0.14f, 10f, 8)

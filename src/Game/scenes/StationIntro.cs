@@ -47,14 +47,24 @@ public static class StationIntro
             var left = -Right(f);
             var yaw = Yaw(-left);
             var ground = new Vector3(p.X, site.GroundY, p.Z);
-            if ((int)(s * 10) % 4 == 0) batch.Place("fence", Props.Fence, ground + left * 8.5f, yaw + 90f);
+            if ((int)(s * 10) % 4 == 0) batch.Place("fence", Props.Fence, ground + left * 12.5f, yaw + 90f);
             for (var row = 0; row < 2; row++)
             {
-                var spot = ground + left * (10f + row * 1.6f + rng.Range(-0.3f, 0.3f)) + Vector3.Normalize(f) * rng.Range(-0.6f, 0.6f);
+                var spot = ground + left * (14f + row * 1.6f + rng.Range(-0.3f, 0.3f)) + Vector3.Normalize(f) * rng.Range(-0.6f, 0.6f);
                 var size = rng.Range(0.85f, 1.1f);
                 batch.Place(shirts[rng.Range(0, shirts.Length)], Props.PersonBody, spot, yaw + rng.Range(-25f, 25f), size);
                 batch.Place("skin", Props.PersonHead, spot, yaw, size);
             }
+        }
+
+        // Friends and family on the platform wave the riders off.
+        for (var s = site.Station.From + 4f; s <= site.Station.To - 2f; s += 3.4f)
+        {
+            var (p, f) = site.Pose(s);
+            var spot = p + Right(f) * rng.Range(3.6f, 4.8f) - new Vector3(0, 0.2f, 0);
+            var size = rng.Range(0.85f, 1.05f);
+            batch.Place(shirts[rng.Range(0, shirts.Length)], Props.PersonBody, spot, Yaw(-Right(f)) + rng.Range(-30f, 30f), size);
+            batch.Place("skin", Props.PersonHead, spot, 0f, size);
         }
 
         // Balloons at the arch's feet and at the platform's start.

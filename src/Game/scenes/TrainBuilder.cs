@@ -3,6 +3,7 @@ using Coaster.Engine;
 using Coaster.Engine.Rendering;
 using Coaster.Game.Gameplay;
 using Coaster.Splines;
+using Coaster.Splines.Meshes;
 
 namespace Coaster.Game.Scenes;
 
@@ -15,7 +16,7 @@ namespace Coaster.Game.Scenes;
 public static class TrainBuilder
 {
     // Car body space: +Z forward, the track's point at the origin, the rails at rail level either side.
-    public const float RailHalfGauge = 1.2f;
+    const float RailHalfGauge = TrackProfile.RailGauge / 2f;
     const float WheelRadius = 0.45f;
     const float HalfLength = 4.4f;
     const float HalfWidth = 1.6f;
@@ -49,14 +50,17 @@ public static class TrainBuilder
         }
 
         chaseCam.Target = leadBody;
-        chaseCam.Offset = new Vector3(0f, 7.5f, -24f);
-        chaseCam.LookOffset = new Vector3(0f, 2.5f, 6f);
+        chaseCam.Rail = leadBody!.GetComponent<SplineFollower>();
+        chaseCam.Offset = new Vector3(0f, 9.5f, -23f);
+        chaseCam.LookOffset = new Vector3(0f, 3f, 14f);
         chaseCam.Sharpness = 4f;
-        chaseCam.ShowcaseOffset = new Vector3(-13f, 5f, 14f);
+        chaseCam.ShowcaseOffset = new Vector3(-6.5f, 3.8f, 16f);
+        chaseCam.ShowcaseLookOffset = new Vector3(0f, 2.2f, -6f);
 
         onboardCam.Target = leadBody;
-        onboardCam.Offset = new Vector3(0f, 3.4f, -2.6f);
-        onboardCam.LookOffset = new Vector3(0f, 2.6f, 20f);
+        // The front seat, between the two front riders' heads: the track comes straight at you.
+        onboardCam.Offset = new Vector3(0f, 3.1f, 2.1f);
+        onboardCam.LookOffset = new Vector3(0f, 2.2f, 22f);
         onboardCam.Sharpness = 0f;
 
         manager.objectToFollowByCamera = leadShell;
@@ -110,13 +114,18 @@ public static class TrainBuilder
         light.Range = 28f;
     }
 
-    /// <summary>A replica of a train's lead car for the showroom at the station.</summary>
+    /// <summary>Height of the showroom stand's top, where a replica's wheels stand.</summary>
+    public const float ShowStandHeight = 3.2f;
+
+    /// <summary>A replica of a train's lead car for the showroom at the station, on a stand whose top is at the position.</summary>
     public static SceneObject Replica(World world, SceneObject parent, int index, Palette palette, Vector3 position, float yaw)
     {
         var design = TrainDesigns.All[index];
         var root = SceneKit.Node(world, "Sample" + index, parent, position, yaw, active: false);
         var key = $"train{index}-lead";
-        SceneKit.Prop(world, "Plinth", root, MeshCache.Get("showroom-plinth", b => b.Cylinder(new Vector3(0, -0.6f, 0), 6.5f, 0.6f, 28)),
+        SceneKit.Prop(world, "Plinth", root, MeshCache.Get("showroom-plinth", b => b
+                .Cylinder(new Vector3(0, -0.6f, 0), 6.5f, 0.6f, 28)
+                .Cylinder(new Vector3(0, -ShowStandHeight, 0), 3.2f, ShowStandHeight - 0.6f, 20, 4.2f)),
             palette["plinth", "#eef0f2"]);
         SceneKit.Prop(world, "PlinthRim", root, MeshCache.Get("showroom-rim", b => b.Cylinder(new Vector3(0, -0.75f, 0), 6.8f, 0.3f, 28)),
             palette["train-trim-" + index, design.Trim]);
