@@ -7,6 +7,7 @@ using Coaster.Engine.Ui;
 using Coaster.Game.Gameplay;
 using Coaster.Game.Scenes.Tracks;
 using Coaster.Splines;
+using Coaster.Splines.Meshes;
 
 namespace Coaster.Game.Scenes;
 
@@ -129,8 +130,8 @@ public static class GamePlayAlongTrack
         bar.RaycastTarget = false;
         bar.Enabled = false;
 
-        // Only timed rides write the clock; elsewhere it stays empty and shows nothing.
-        var clock = UiKit.Label(world, "Timer", canvas, UiKit.At(Anchor.TopRight, -30, 100, 150, 56), "", 44f);
+        // Beside the level's title. Only timed rides write the clock; elsewhere it stays empty and shows nothing.
+        var clock = UiKit.Label(world, "Timer", canvas, UiKit.At(Anchor.Top, 350, 26, 150, 56), "", 44f, Color.FromHex("#e8f4ff"));
 
         // The drone's picture, framed in the top left corner under the balance.
         var frame = UiKit.Panel(world, "DroneCam", canvas, UiKit.At(Anchor.TopLeft, DroneView.X, DroneView.Y, DroneView.Z, DroneView.W),
@@ -348,18 +349,22 @@ public static class GamePlayAlongTrack
 
     static void PlaceCrew(SceneryBatch batch, TrackDesign design, int set)
     {
-        // They stand along the platform's right-hand edge, waving the train off; each set in its own spots.
+        // They stand on the platform deck (right of the track, its top just below the rails), facing the
+        // cars and waving them off; each set in its own spots.
         var rng = new EngineRandom(31 + set);
         for (var d = design.Station.Start + 8f + set * 3f; d < design.Station.End - 2f; d += 11f)
         {
-            var (at, yaw) = Beside(design, d, 4.2f + rng.Range(-0.3f, 0.3f));
-            var facing = yaw + 180f + rng.Range(-30f, 30f);
-            var ground = at with { Y = 0f };
-            batch.Place("uniform", Props.PersonBody, ground, facing);
-            batch.Place("skin", Props.PersonHead, ground, facing);
-            batch.Place("cap", StaffCap, ground, facing);
+            var pose = design.Path.PoseAt(d);
+            var flat = Flat(pose.Forward);
+            var right = new Vector3(flat.Z, 0f, -flat.X);
+            var at = design.Origin + pose.Position + right * (3.2f + rng.Range(0f, 1.6f)) - new Vector3(0f, TrackProfile.PlatformBelowCurve, 0f);
+            var facing = Yaw(-right) + rng.Range(-35f, 35f);
+            batch.Place("uniform", Props.PersonBody, at, facing);
+            batch.Place("skin", Props.PersonHead, at, facing);
+            batch.Place("cap", StaffCap, at, facing);
         }
     }
+
 
     static Mesh StaffCap => MeshCache.Get("staff-cap", b => b
         .Cylinder(new Vector3(0, 2.38f, 0), 0.32f, 0.16f, 12)
