@@ -1,10 +1,9 @@
+using Coaster.Desktop.Hosting;
+
 namespace Coaster.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("coaster: the desktop host is not built yet");
-        return 1;
-    }
+    public static int Main(string[] args) =>
+        GameHost.Run(args, Console.Out, Console.Error, System.Environment.GetEnvironmentVariable);
 }

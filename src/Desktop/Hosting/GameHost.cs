@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Coaster.Desktop.Scenes;
+using Coaster.Desktop.Scripting;
+using Coaster.Engine;
+
+namespace Coaster.Desktop.Hosting;
+
+/// <summary>
+/// The program: reads the command line, makes the world with its data folder and scenes, and runs frames
+/// in the window or headless until the script ends, the frame limit is reached or the player closes the
+/// window. Exit codes: 0 done, 1 a script or run-time failure, 2 a usage error.
+/// </summary>
+public sealed class GameHost : IScriptHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    /// <summary>Headless and scripted runs step the clock by exactly this much, for the same result every time.</summary>
+    public const float FixedStep = 1f / 60f;
+
+    readonly HostOptions options;
+    readonly TextWriter stdout;
+    readonly TextWriter stderr;
+    readonly World world;
+    readonly IPlatform platform;
+    readonly FrameStats stats = new();
+    string? pendingScreenshot;
+    int pendingScreenshotLine;
+    volatile bool stopRequested;
+
+    GameHost(HostOptions options, World world, IPlatform platform, TextWriter stdout, TextWriter stderr)
+    {
+        this.options = options;
+        this.world = world;
+        this.platform = platform;
+        this.stdout = stdout;
+        this.stderr = stderr;
+    }
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment)
+    {
+        HostOptions options;
+        try { options = CommandLine.Parse(args); }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"coaster: {e.Message}");
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+        if (!options.Headless && !Display.IsAvailable(environment))
+        {
+            stderr.WriteLine($"coaster: {Display.MissingHint}");
+            return ExitFailure;
+        }
+
+        IReadOnlyList<ScriptStep>? script = null;
+        if (options.Script is not null)
+        {
+            try { script = ScriptParser.ParseFile(options.Script); }
+            catch (ScriptException e)
+            {
+                stderr.WriteLine($"coaster: {e.Message}");
+                return ExitFailure;
+            }
+        }
+
+        DataFolders folders;
+        try
+        {
+            folders = DataFolders.Resolve(options.DataDir, environment);
+            folders.Create();
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"coaster: {e.Message}");
+            return ExitUsage;
+        }
+
+        var world = new World(new WorldOptions
+        {
+            SaveFile = folders.SaveFile,
+            LogFile = folders.LogFile,
+            EchoLogToStandardError = true,
+        });
+        var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName), world.Log);
+        HostScenes.Register(world.Scenes);
+
+        var start = options.Scene;
+        if (start is not null && !world.Scenes.Contains(start))
+        {
+            stderr.WriteLine($"coaster: option --scene names an unknown scene '{start}' (scenes: {string.Join(", ", world.Scenes.Names)})");
+            return ExitUsage;
+        }
+        if (world.Scenes.Count == 0)
+        {
+            stderr.WriteLine("coaster: the build has no scenes");
+            return ExitFailure;
+        }
+        if (start is null) world.Scenes.Load(0);
+        else world.Scenes.Load(start);
+
+        IPlatform platform;
+        try { platform = options.Headless ? new HeadlessPlatform() : new WindowPlatform(options, world); }
+        catch (PlatformStartException e)
+        {
+            stderr.WriteLine($"coaster: {e.Message}");
+            world.Shutdown();
+            return ExitFailure;
+        }
+
+        using (platform)
+        {
+            var host = new GameHost(options, world, platform, stdout, stderr);
+            return host.Loop(script);
+        }
+    }
+
+    int Loop(IReadOnlyList<ScriptStep>? script)
+    {
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        var runner = script is null ? null : new ScriptRunner(script, world, this, options.Script!);
+        var fixedStep = options.Headless || runner is not null;
+        var exit = ExitOk;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var frames = 0;
+        try
+        {
+            while (!stopRequested && !platform.CloseRequested)
+            {
+                if (options.Frames is { } limit && frames >= limit) break;
+                // The start scene goes in at the start of the first frame; the script begins once it is there.
+                if (runner is not null && world.Scenes.Current.BuildIndex >= 0)
+                {
+                    runner.BeforeFrame();
+                    if (runner.IsDone) break;
+                }
+                else platform.SampleInput(world);
+
+                var now = clock.Elapsed.TotalSeconds;
+                var real = (float)(now - last);
+                last = now;
+                var step = fixedStep ? FixedStep : real;
+                world.Frame(step);
+                runner?.AfterFrame(step);
+                platform.UpdateAudio(world);
+
+                var shot = pendingScreenshot;
+                pendingScreenshot = null;
+                if (!platform.Draw(world, shot) && shot is not null)
+                    throw new ScriptException($"{options.Script} line {pendingScreenshotLine}: the screenshot cannot be written to '{shot}'");
+                frames++;
+                var end = clock.Elapsed.TotalSeconds;
+                stats.Add((end - now) * 1000.0);
+            }
+
+            if (options.Screenshot is not null && !platform.Draw(world, options.Screenshot))
+            {
+                stderr.WriteLine($"coaster: the screenshot cannot be written to '{options.Screenshot}'");
+                exit = ExitFailure;
+            }
+            if (options.Dump is not null) Dump(options.Dump);
+        }
+        catch (ScriptException e)
+        {
+            stderr.WriteLine($"coaster: {e.Message}");
+            world.Log.Error(e.Message);
+            exit = ExitFailure;
+        }
+        finally
+        {
+            world.Shutdown();
+        }
+        if (options.Stats) stdout.WriteLine($"stats: {stats.Report()}");
+        return exit;
+    }
+
+    void OnSignal(PosixSignalContext context)
+    {
+        // Stop at the next frame boundary so the save store is written, instead of dying mid-frame.
+        context.Cancel = true;
+        stopRequested = true;
+    }
+
+    public bool CanScreenshot => platform.HasWindow;
+
+    public void RequestScreenshot(string path, int line)
+    {
+        pendingScreenshot = path;
+        pendingScreenshotLine = line;
+    }
+
+    public void Dump(string path) => StateDump.WriteFile(world, path);
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Coaster.Desktop.Rendering;
+
+/// <summary>Per-frame lighting of one camera view, the same for every draw in it.</summary>
+internal struct LightingFrame
+{
+    public Vector3 ViewPosition;
+    public Vector3 SunDirection;
+    public Vector3 SunColor;
+    public Vector3 Ambient;
+    public Vector3 Sky;
+    public Vector3 FogColor;
+    public float FogDensity;
+    public float DrawDistance;
+    public int PointCount;
+    public Vector3[] PointPositions;
+    public Vector3[] PointColors;
+    public float[] PointRanges;
+}
+
+/// <summary>The lighting shader (one compiled for single draws, one for instanced ones) and its uniform slots.</summary>
+internal sealed class LitShader : IDisposable
+{
+    readonly int viewPos, sunDirection, sunColor, ambientColor, skyColor, pointCount, pointPosition, pointColor,
+        pointRange, fogColor, fogDensity, drawDistance, unlit, specular, uvOffset, uvScale;
+
+    public Shader Shader { get; }
+    public bool IsValid { get; }
+
+    public unsafe LitShader(bool instanced)
+    {
+        Shader = Raylib.LoadShaderFromMemory(instanced ? ShaderSources.InstancedVertex : ShaderSources.LitVertex, ShaderSources.LitFragment);
+        IsValid = Raylib.IsShaderValid(Shader);
+        if (instanced)
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        viewPos = Loc("viewPos");
+        sunDirection = Loc("sunDirection");
+        sunColor = Loc("sunColor");
+        ambientColor = Loc("ambientColor");
+        skyColor = Loc("skyColor");
+        pointCount = Loc("pointCount");
+        pointPosition = Loc("pointPosition");
+        pointColor = Loc("pointColor");
+        pointRange = Loc("pointRange");
+        fogColor = Loc("fogColor");
+        fogDensity = Loc("fogDensity");
+        drawDistance = Loc("drawDistance");
+        unlit = Loc("unlit");
+        specular = Loc("specular");
+        uvOffset = Loc("uvOffset");
+        uvScale = Loc("uvScale");
+    }
+
+    int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    public void SetFrame(in LightingFrame f)
+    {
+        Raylib.SetShaderValue(Shader, viewPos, f.ViewPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, sunDirection, f.SunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, sunColor, f.SunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, ambientColor, f.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, skyColor, f.Sky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogColor, f.FogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogDensity, f.FogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, drawDistance, f.DrawDistance, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, pointCount, f.PointCount, ShaderUniformDataType.Int);
+        if (f.PointCount > 0)
+        {
+            Raylib.SetShaderValueV(Shader, pointPosition, f.PointPositions, ShaderUniformDataType.Vec3, f.PointCount);
+            Raylib.SetShaderValueV(Shader, pointColor, f.PointColors, ShaderUniformDataType.Vec3, f.PointCount);
+            Raylib.SetShaderValueV(Shader, pointRange, f.PointRanges, ShaderUniformDataType.Float, f.PointCount);
+        }
+    }
+
+    public void SetSurface(bool isUnlit, float shine, Vector2 offset, Vector2 scale)
+    {
+        Raylib.SetShaderValue(Shader, unlit, isUnlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, specular, shine, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, uvOffset, offset, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, uvScale, scale, ShaderUniformDataType.Vec2);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
+
+/// <summary>The gradient sky with a sun glow, drawn over a camera's viewport before the scene.</summary>
+internal sealed class SkyShader : IDisposable
+{
+    readonly int viewRect, camRight, camUp, camForward, lensScale, skyTop, skyHorizon, fogColor, sunDirection, sunColor;
+
+    public Shader Shader { get; }
+
+    public SkyShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory((string?)null, ShaderSources.SkyFragment);
+        viewRect = Raylib.GetShaderLocation(Shader, "viewRect");
+        camRight = Raylib.GetShaderLocation(Shader, "camRight");
+        camUp = Raylib.GetShaderLocation(Shader, "camUp");
+        camForward = Raylib.GetShaderLocation(Shader, "camForward");
+        lensScale = Raylib.GetShaderLocation(Shader, "lensScale");
+        skyTop = Raylib.GetShaderLocation(Shader, "skyTop");
+        skyHorizon = Raylib.GetShaderLocation(Shader, "skyHorizon");
+        fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        sunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");
+        sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+    }
+
+    public void Set(Vector4 rectFromBottomLeft, Vector3 right, Vector3 up, Vector3 forward, Vector2 lens,
+        Vector3 top, Vector3 horizon, Vector3 fog, Vector3 sunDir, Vector3 sun)
+    {
+        Raylib.SetShaderValue(Shader, viewRect, rectFromBottomLeft, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, camRight, right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, camUp, up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, camForward, forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, lensScale, lens, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, skyTop, top, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, skyHorizon, horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogColor, fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, sunDirection, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, sunColor, sun, ShaderUniformDataType.Vec3);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

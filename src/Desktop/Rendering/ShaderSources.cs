@@ -1,0 +1,155 @@
+namespace Coaster.Desktop.Rendering;
+
+/// <summary>
+/// GLSL 330 for the scene. Lighting happens in engine world space (left-handed); only the view matrix
+/// knows that raylib's camera space is right-handed, so normals, the sun and the lamps need no mirroring.
+/// </summary>
+internal static class ShaderSources
+{
+    public const int MaxPointLights = 8;
+
+    const string VertexCommon = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        """;
+
+    public const string LitVertex = VertexCommon + """
+
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTexCoord = vertexTexCoord * uvScale + uvOffset;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // raylib hands each instance's model matrix in through the attribute bound to the model-matrix slot,
+    // and sets mvp to view times projection for instanced draws.
+    public const string InstancedVertex = VertexCommon + """
+
+        in mat4 instanceTransform;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragTexCoord = vertexTexCoord * uvScale + uvOffset;
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 sunDirection;   // the way sunlight travels
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 skyColor;
+        uniform int pointCount;
+        uniform vec3 pointPosition[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float drawDistance;
+        uniform int unlit;
+        uniform float specular;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            vec3 color;
+            if (unlit == 1) {
+                color = base.rgb;
+            } else {
+                vec3 n = normalize(fragNormal);
+                vec3 v = toEye / max(dist, 1e-4);
+                vec3 l = -sunDirection;
+                float diffuse = max(dot(n, l), 0.0);
+                // Sky from above, a warm bounce from the ground below, and a weak fill from the side
+                // facing away from the sun: shaded faces stay readable without washing out lit ones.
+                float up = n.y * 0.5 + 0.5;
+                vec3 ambient = ambientColor * mix(vec3(0.78, 0.74, 0.68), skyColor * 0.8, up);
+                vec3 fillDir = normalize(vec3(sunDirection.x, 0.35, sunDirection.z));
+                ambient += sunColor * 0.28 * max(dot(n, fillDir), 0.0);
+                vec3 h = normalize(l + v);
+                float shine = diffuse > 0.0 && specular > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * specular : 0.0;
+                vec3 lit = ambient + sunColor * diffuse;
+                vec3 highlight = sunColor * shine;
+                for (int i = 0; i < pointCount; i++) {
+                    vec3 d = pointPosition[i] - fragPosition;
+                    float r = length(d);
+                    float fall = clamp(1.0 - r / pointRange[i], 0.0, 1.0);
+                    fall *= fall;
+                    vec3 pl = d / max(r, 1e-4);
+                    float pd = max(dot(n, pl), 0.0);
+                    lit += pointColor[i] * pd * fall;
+                    if (specular > 0.0) highlight += pointColor[i] * fall * specular * pow(max(dot(n, normalize(pl + v)), 0.0), 32.0);
+                }
+                // A soft rim keeps silhouettes apart from the sky.
+                float edge = 1.0 - max(dot(n, v), 0.0);
+                float rim = edge * edge * edge * 0.12;
+                color = base.rgb * lit + highlight + skyColor * rim;
+            }
+            float f = fogDensity * dist;
+            float fog = 1.0 - exp(-f * f);
+            // Fade into the fog before the draw distance cuts things off, so nothing pops.
+            fog = max(fog, smoothstep(drawDistance * 0.7, drawDistance, dist));
+            finalColor = vec4(mix(color, fogColor, clamp(fog, 0.0, 1.0)), base.a);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 viewRect;       // x, y from the bottom left, width, height, in pixels
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 lensScale;      // tan(fov / 2) * aspect, tan(fov / 2)
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec2 ndc = (gl_FragCoord.xy - viewRect.xy) / viewRect.zw * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + ndc.x * lensScale.x * camRight + ndc.y * lensScale.y * camUp);
+            float h = dir.y;
+            vec3 c = h >= 0.0
+                ? mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.55))
+                : mix(skyHorizon, fogColor, clamp(-h * 8.0, 0.0, 1.0));
+            float s = max(dot(dir, -sunDirection), 0.0);
+            c += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 24.0) * 0.18);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

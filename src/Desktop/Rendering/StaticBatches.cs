@@ -1,0 +1,97 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Coaster.Engine.Rendering;
+
+namespace Coaster.Desktop.Rendering;
+
+/// <summary>
+/// Static geometry baked into world space and merged per material, so rails, ties, supports and scenery
+/// that never move cost a handful of draws instead of one each. The set is rebuilt only when the static
+/// renderers change (a scene load, something shown or hidden); within a material the renderers are laid
+/// out cell by cell so that each merged piece stays compact and can be culled on its own.
+/// </summary>
+internal sealed class StaticBatches : IDisposable
+{
+    /// <summary>Side of the grid cells that keep merged pieces spatially compact, in metres.</summary>
+    const float CellSize = 48f;
+
+    public sealed class Batch(Material material, GpuPiece[] pieces)
+    {
+        public Material Material { get; } = material;
+        public GpuPiece[] Pieces { get; } = pieces;
+    }
+
+    readonly List<Batch> batches = new();
+    readonly GeometryBuffer buffer = new();
+    readonly Dictionary<Material, List<MeshRenderer>> byMaterial = new(ReferenceEqualityComparer.Instance);
+    int signature;
+    bool built;
+
+    public IReadOnlyList<Batch> Batches => batches;
+    public int Rebuilds { get; private set; }
+    public int PieceCount { get; private set; }
+
+    /// <summary>What the merged set was made from: changes when any static renderer, mesh or pose changes.</summary>
+    public static int Signature(List<MeshRenderer> renderers)
+    {
+        var h = new HashCode();
+        h.Add(renderers.Count);
+        foreach (var r in renderers)
+        {
+            h.Add(RuntimeHelpers.GetHashCode(r));
+            h.Add(r.Mesh!.Id);
+            h.Add(r.Mesh.Version);
+            h.Add(RuntimeHelpers.GetHashCode(r.Material));
+            h.Add(r.Owner.Position);
+        }
+        return h.ToHashCode();
+    }
+
+    public void Update(List<MeshRenderer> renderers)
+    {
+        var sig = Signature(renderers);
+        if (built && sig == signature) return;
+        signature = sig;
+        built = true;
+        Rebuild(renderers);
+    }
+
+    void Rebuild(List<MeshRenderer> renderers)
+    {
+        Release();
+        Rebuilds++;
+        foreach (var r in renderers)
+        {
+            if (!byMaterial.TryGetValue(r.Material!, out var list)) byMaterial[r.Material!] = list = new List<MeshRenderer>();
+            list.Add(r);
+        }
+        foreach (var (material, list) in byMaterial)
+        {
+            list.Sort(static (a, b) => CellKey(a).CompareTo(CellKey(b)));
+            foreach (var r in list) buffer.Add(r.Mesh!, r.Owner.WorldMatrix);
+            var pieces = buffer.Finish();
+            PieceCount += pieces.Length;
+            if (pieces.Length > 0) batches.Add(new Batch(material, pieces));
+        }
+        byMaterial.Clear();
+    }
+
+    static long CellKey(MeshRenderer r)
+    {
+        var p = r.Owner.Position;
+        var x = (long)MathF.Floor(p.X / CellSize) & 0xFFFFF;
+        var z = (long)MathF.Floor(p.Z / CellSize) & 0xFFFFF;
+        // Rows of cells in a serpentine order, so consecutive cells stay neighbours.
+        if ((z & 1) == 1) x = 0xFFFFF - x;
+        return (z << 20) | x;
+    }
+
+    void Release()
+    {
+        foreach (var b in batches) GpuMeshCache.Free(b.Pieces);
+        batches.Clear();
+        PieceCount = 0;
+    }
+
+    public void Dispose() => Release();
+}

@@ -1,0 +1,14 @@
+using Coaster.Engine;
+
+namespace Coaster.Desktop.Scenes;
+
+/// <summary>The scenes of the build: the game's own, in build order, then the host's developer screens.</summary>
+public static class HostScenes
+{
+    public static void Register(SceneCatalogue catalogue)
+    {
+        // TODO(lead): call Coaster.Game.Scenes.GameScenes.Register(catalogue) here once the game's scene
+        // list exists, so that "Startup" is build index 0 and the window opens on it.
+        catalogue.Register(DevTestScene.Name, DevTestScene.Build);
+    }
+}

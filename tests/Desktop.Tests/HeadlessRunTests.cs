@@ -1,0 +1,66 @@
+using System.Text.Json;
+using Coaster.Desktop.Hosting;
+using Coaster.Desktop.Scenes;
+
+namespace Coaster.Desktop.Tests;
+
+/// <summary>The whole program without a window: command line, script, dump, stats, exit codes.</summary>
+public class HeadlessRunTests
+{
+    static (int Exit, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var exit = GameHost.Run(args, stdout, stderr, _ => null);
+        return (exit, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void A_scripted_run_ends_with_its_script_and_dumps_what_changed()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("run.txt"), "click Canvas/Panel/PressMe\nslide Canvas/Panel/Speed 0.8\nset-int Amount 7\nwait 1\n");
+        var (exit, output, err) = Run("--headless", "--scene", DevTestScene.Name, "--data-dir", folder.Path,
+            "--script", folder.File("run.txt"), "--dump", folder.File("out/state.json"), "--stats");
+        Assert.True(exit == 0, err);
+        var dump = JsonDocument.Parse(File.ReadAllText(folder.File("out/state.json"))).RootElement;
+        Assert.Equal("Clicks: 1", dump.GetProperty("texts").GetProperty(DevTestScene.ClicksPath).GetString());
+        Assert.Equal("Speed: 80", dump.GetProperty("texts").GetProperty(DevTestScene.SpeedLabelPath).GetString());
+        // One frame brings the scene in, then 2 for the click, 4 for the slide and 60 for the second.
+        Assert.Equal(67, dump.GetProperty("frame").GetInt32());
+        Assert.Matches(@"stats: frames 67, mean [0-9.]+ ms, p95 [0-9.]+ ms, p99 [0-9.]+ ms, [0-9.]+ fps", output);
+        // The save store reached the data folder.
+        Assert.Contains("Amount", File.ReadAllText(Path.Combine(folder.Path, "saves.json")));
+    }
+
+    [Fact]
+    public void Frames_stop_a_run_without_a_script()
+    {
+        using var folder = new TempFolder();
+        var (exit, _, err) = Run("--headless", "--frames", "12", "--data-dir", folder.Path, "--dump", folder.File("s.json"));
+        Assert.True(exit == 0, err);
+        Assert.Equal(12, JsonDocument.Parse(File.ReadAllText(folder.File("s.json"))).RootElement.GetProperty("frame").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("wait 1\nwait later\n", "line 2: expected a number, got 'later'")]
+    [InlineData("frames 1\nclick Canvas/Panel/Missing\n", "line 2: click: there is no object 'Canvas/Panel/Missing'")]
+    [InlineData("wait-until Canvas/Never active 0.1\n", "line 1: wait-until Canvas/Never active: gave up after 0.1 s")]
+    public void A_broken_script_exits_1_with_the_line_at_fault(string script, string message)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("bad.txt"), script);
+        var (exit, _, err) = Run("--headless", "--data-dir", folder.Path, "--script", folder.File("bad.txt"));
+        Assert.Equal(1, exit);
+        Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void A_missing_script_exits_1_naming_the_file()
+    {
+        using var folder = new TempFolder();
+        var (exit, _, err) = Run("--headless", "--data-dir", folder.Path, "--script", folder.File("none.txt"));
+        Assert.Equal(1, exit);
+        Assert.Contains("none.txt", err);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Coaster.Desktop.Hosting;
+using Coaster.Desktop.Ui;
+using Coaster.Engine;
+
+namespace Coaster.Desktop.Tests;
+
+public class HostPartsTests
+{
+    [Theory]
+    [InlineData(null, null, "/home/ann", "/home/ann/.local/share/coaster")]
+    [InlineData(null, "/data", "/home/ann", "/data/coaster")]
+    [InlineData(null, "relative/dir", "/home/ann", "/home/ann/.local/share/coaster")]
+    [InlineData("/tmp/run1", "/data", "/home/ann", "/tmp/run1")]
+    public void The_data_folder_follows_the_command_line_then_xdg_then_home(string? dataDir, string? xdg, string home, string expected)
+    {
+        var folders = DataFolders.Resolve(dataDir, name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null });
+        Assert.Equal(expected, folders.Root);
+        Assert.Equal(Path.Combine(expected, "saves.json"), folders.SaveFile);
+        Assert.Equal(Path.Combine(expected, "coaster.log"), folders.LogFile);
+    }
+
+    [Fact]
+    public void Build_settings_default_to_loopback_or_empty_and_take_the_file_values()
+    {
+        using var folder = new TempFolder();
+        var log = new Log();
+        var missing = BuildSettings.Load(folder.File("settings.json"), log);
+        Assert.Equal("127.0.0.1", missing.Get("PingAddress"));
+        Assert.All(missing.All.Values, v => Assert.True(v is "" or "127.0.0.1"));
+
+        File.WriteAllText(folder.File("settings.json"), """{ "StoreAddress": "http://127.0.0.1:8080/store", "Odd": 5 }""");
+        var read = BuildSettings.Load(folder.File("settings.json"), log);
+        Assert.Equal("http://127.0.0.1:8080/store", read.Get("StoreAddress"));
+        Assert.Equal("127.0.0.1", read.Get("PingAddress"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("'Odd'"));
+
+        File.WriteAllText(folder.File("settings.json"), "{ broken");
+        var damaged = BuildSettings.Load(folder.File("settings.json"), log);
+        Assert.Equal("127.0.0.1", damaged.Get("PingAddress"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("using the defaults"));
+    }
+
+    [Fact]
+    public void The_shipped_settings_file_reaches_nothing_outside_the_machine()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName);
+        Assert.True(File.Exists(shipped), "settings.json is copied beside the executable");
+        var settings = BuildSettings.Load(shipped, new Log());
+        Assert.All(settings.All.Values, v => Assert.True(v.Length == 0 || v.Contains("127.0.0.1") || v.Contains("localhost"), v));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f, 0f, 0f)]
+    [InlineData(1920, 1080, 1.5f, 0f, 0f)]
+    [InlineData(1920, 720, 1f, 320f, 0f)]
+    [InlineData(1000, 1000, 0.78125f, 0f, 218.75f)]
+    public void The_ui_is_scaled_to_fit_and_centred(int w, int h, float scale, float ox, float oy)
+    {
+        var ui = UiScale.Of(w, h);
+        Assert.Equal(scale, ui.Scale, 4);
+        Assert.Equal(new Vector2(ox, oy), ui.Offset);
+        // The pointer maps back onto the reference pixel it is over.
+        var p = new Vector2(640, 700);
+        Assert.Equal(p.X, ui.ToReference(ui.ToScreen(p)).X, 3);
+        Assert.Equal(p.Y, ui.ToReference(ui.ToScreen(p)).Y, 3);
+    }
+
+    [Fact]
+    public void Stats_report_mean_percentiles_and_rate()
+    {
+        var stats = new FrameStats();
+        for (var i = 1; i <= 100; i++) stats.Add(i);
+        Assert.Equal(50.5, stats.Mean, 6);
+        Assert.Equal(95, stats.Percentile(95));
+        Assert.Equal(99, stats.Percentile(99));
+        Assert.Equal(1000 / 50.5, stats.FramesPerSecond, 6);
+        Assert.Equal("frames 0, mean 0.00 ms, p95 0.00 ms, p99 0.00 ms, 0.0 fps", new FrameStats().Report());
+    }
+}

@@ -1,0 +1,75 @@
+using Coaster.Desktop.Scripting;
+using Coaster.Engine;
+
+namespace Coaster.Desktop.Tests;
+
+public class ScriptParserTests
+{
+    public static TheoryData<string, ScriptStep> GoodLines => new()
+    {
+        { "load GamePlay", new LoadStep(1, "GamePlay") },
+        { "set-int ModeValue 1", new SetIntStep(1, "ModeValue", 1) },
+        { "set-int Amount -20", new SetIntStep(1, "Amount", -20) },
+        { "set-float SoundSet 0.5", new SetFloatStep(1, "SoundSet", 0.5f) },
+        { "set-string a \"two words\"", new SetStringStep(1, "a", "two words") },
+        { "set-string a \"\"", new SetStringStep(1, "a", "") },
+        { "wait 2.5", new WaitStep(1, 2.5f) },
+        { "frames 10", new FramesStep(1, 10) },
+        { "click Canvas/Controls/Pause", new ClickStep(1, "Canvas/Controls/Pause") },
+        { "click \"Canvas/Level Complete/Next\"", new ClickStep(1, "Canvas/Level Complete/Next") },
+        { "hold Canvas/Controls/Brake 1.5", new HoldStep(1, "Canvas/Controls/Brake", 1.5f) },
+        { "slide Canvas/Controls/Speed 0.8", new SlideStep(1, "Canvas/Controls/Speed", 0.8f) },
+        { "key Space 1.0", new KeyStep(1, "Space", GameKey.Brake, 1f) },
+        { "key up 0.5", new KeyStep(1, "up", GameKey.SpeedUp, 0.5f) },
+        { "key S 0.5", new KeyStep(1, "S", GameKey.SpeedDown, 0.5f) },
+        { "key Escape 0", new KeyStep(1, "Escape", GameKey.Pause, 0f) },
+        { "key Enter 0.1", new KeyStep(1, "Enter", GameKey.Confirm, 0.1f) },
+        { "wait-until Canvas/LevelComplete active 120", new WaitUntilStep(1, "Canvas/LevelComplete", true, 120f) },
+        { "wait-until Canvas/Loading inactive 5", new WaitUntilStep(1, "Canvas/Loading", false, 5f) },
+        { "screenshot shots/ride.png", new ScreenshotStep(1, "shots/ride.png") },
+        { "dump state.json   # after the ride", new DumpStep(1, "state.json") },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodLines))]
+    public void Each_step_reads_as_written(string line, ScriptStep expected)
+    {
+        var steps = ScriptParser.Parse(line);
+        Assert.Equal(expected, Assert.Single(steps));
+    }
+
+    [Fact]
+    public void Comments_and_blank_lines_are_skipped_and_line_numbers_kept()
+    {
+        var steps = ScriptParser.Parse("# a ride\n\nload GamePlay\r\n   # indented comment\nwait 1\n");
+        Assert.Equal([new LoadStep(3, "GamePlay"), new WaitStep(5, 1f)], steps);
+    }
+
+    [Theory]
+    [InlineData("jump 3", "line 2: unknown step 'jump'")]
+    [InlineData("wait", "line 2: 'wait' takes 1 argument (wait SECONDS), got 0")]
+    [InlineData("wait soon", "line 2: expected a number, got 'soon'")]
+    [InlineData("wait -1", "line 2: expected seconds (0 or more), got '-1'")]
+    [InlineData("wait NaN", "line 2: expected a number, got 'NaN'")]
+    [InlineData("frames 2.5", "line 2: expected a whole number of frames")]
+    [InlineData("frames -3", "line 2: expected a whole number of frames")]
+    [InlineData("set-int Amount lots", "line 2: expected a whole number, got 'lots'")]
+    [InlineData("set-int Amount", "line 2: 'set-int' takes 2 arguments")]
+    [InlineData("slide Canvas/Speed 1.5", "line 2: slide needs a fraction from 0 to 1, got '1.5'")]
+    [InlineData("key Tab 1", "line 2: unknown key 'Tab'")]
+    [InlineData("wait-until Canvas/X visible 3", "line 2: wait-until needs 'active' or 'inactive', got 'visible'")]
+    [InlineData("click Canvas/A extra", "line 2: 'click' takes 1 argument (click PATH), got 2")]
+    [InlineData("click \"Canvas/unclosed", "line 2: a quoted argument is not closed")]
+    public void A_malformed_line_is_refused_with_its_number_and_the_reason(string bad, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("frames 1\n" + bad + "\nframes 1", "ride.txt"));
+        Assert.Contains("ride.txt " + message, e.Message);
+    }
+
+    [Fact]
+    public void A_missing_script_file_is_a_clear_error()
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.ParseFile("/nonexistent/ride.txt"));
+        Assert.Contains("/nonexistent/ride.txt", e.Message);
+    }
+}

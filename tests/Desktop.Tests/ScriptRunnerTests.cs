@@ -1,0 +1,164 @@
+using Coaster.Desktop.Hosting;
+using Coaster.Desktop.Scenes;
+using Coaster.Desktop.Scripting;
+using Coaster.Engine;
+using Coaster.Engine.Ui;
+
+namespace Coaster.Desktop.Tests;
+
+/// <summary>Scripts against the real developer test scene, headless, frame by frame.</summary>
+public class ScriptRunnerTests
+{
+    sealed class FakeHost(bool window = false) : IScriptHost
+    {
+        public readonly List<string> Screenshots = new();
+        public readonly List<string> Dumps = new();
+        public World? World;
+        public bool CanScreenshot => window;
+        public void RequestScreenshot(string path, int line) => Screenshots.Add(path);
+        public void Dump(string path) => Dumps.Add(path + "=" + StateDump.Write(World!));
+    }
+
+    static World SceneWorld()
+    {
+        var world = new World();
+        world.Scenes.Register("Other", w => w.Create("OtherRoot"));
+        world.Scenes.Register(DevTestScene.Name, DevTestScene.Build);
+        world.Scenes.Load(DevTestScene.Name);
+        world.Step();
+        return world;
+    }
+
+    /// <summary>Runs the script the way the host does, calling back after each frame; returns the frames it took.</summary>
+    static int Play(World world, string script, FakeHost? host = null, Action<int>? afterFrame = null)
+    {
+        host ??= new FakeHost();
+        host.World = world;
+        var runner = new ScriptRunner(ScriptParser.Parse(script), world, host, "test.txt");
+        for (var frames = 0; frames < 10_000; frames++)
+        {
+            runner.BeforeFrame();
+            if (runner.IsDone) return frames;
+            world.Frame(GameHost.FixedStep);
+            runner.AfterFrame(GameHost.FixedStep);
+            afterFrame?.Invoke(frames + 1);
+        }
+        throw new TimeoutException("the script did not end");
+    }
+
+    static string Text(World w, string path) => w.Find(path)!.GetComponent<TextLabel>()!.Text;
+
+    [Fact]
+    public void Clicks_go_through_the_pointer_to_the_button()
+    {
+        var world = SceneWorld();
+        var frames = Play(world, "click Canvas/Panel/PressMe\nclick Canvas/Panel/PressMe\nclick Canvas/Panel/PressMe");
+        Assert.Equal("Clicks: 3", Text(world, DevTestScene.ClicksPath));
+        Assert.Equal(6, frames); // a press frame and a release frame each
+    }
+
+    [Fact]
+    public void A_click_on_a_disabled_button_does_nothing_and_says_why()
+    {
+        var world = SceneWorld();
+        Play(world, "click Canvas/Panel/Locked");
+        Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("test.txt line 1") && l.Text.Contains("not active and interactable"));
+    }
+
+    [Theory]
+    [InlineData(0.8f, 80f)]
+    [InlineData(0f, 0f)]
+    [InlineData(1f, 100f)]
+    [InlineData(0.25f, 25f)]
+    public void Slide_drags_the_handle_to_the_fraction(float fraction, float value)
+    {
+        var world = SceneWorld();
+        Play(world, $"slide Canvas/Panel/Speed {fraction.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        Assert.Equal(value, world.Find(DevTestScene.SliderPath)!.GetComponent<Slider>()!.Value);
+        Assert.Equal($"Speed: {value:0}", Text(world, DevTestScene.SpeedLabelPath));
+        Assert.Null(world.Ui.Pressed);
+    }
+
+    [Fact]
+    public void Hold_keeps_the_pointer_down_for_the_time_then_lets_go()
+    {
+        var world = SceneWorld();
+        var button = world.Find(DevTestScene.ButtonPath)!.GetComponent<Button>()!;
+        var downs = 0;
+        var ups = 0;
+        button.PointerDown.AddListener(() => downs++);
+        button.PointerUp.AddListener(() => ups++);
+        var heldFrames = 0;
+        Play(world, "hold Canvas/Panel/PressMe 0.5", afterFrame: _ => heldFrames += world.Ui.Pressed == button ? 1 : 0);
+        Assert.Equal((1, 1), (downs, ups));
+        Assert.Equal(30, heldFrames);
+        Assert.Equal("Clicks: 1", Text(world, DevTestScene.ClicksPath));
+    }
+
+    [Fact]
+    public void Key_holds_the_action_for_real_seconds_even_while_the_game_is_paused()
+    {
+        var world = SceneWorld();
+        world.Clock.Scale = 0f;
+        var held = 0;
+        var frames = Play(world, "key Space 1.0\nwait 0.5", afterFrame: _ => held += world.Input.IsHeld(GameKey.Brake) ? 1 : 0);
+        Assert.Equal(60, held);
+        Assert.Equal(90, frames);
+        Assert.False(world.Input.IsHeld(GameKey.Brake));
+    }
+
+    [Fact]
+    public void Saves_loads_and_dumps_happen_in_order()
+    {
+        var world = SceneWorld();
+        var host = new FakeHost();
+        Play(world, "set-int Amount 500\nset-float SoundSet 0.25\nset-string a \"hello there\"\nload Other\ndump mid.json\nload DevTestScene\nframes 3", host);
+        Assert.Equal(500, world.Saves.GetInt("Amount"));
+        Assert.Equal(0.25f, world.Saves.GetFloat("SoundSet"));
+        Assert.Equal("hello there", world.Saves.GetString("a"));
+        var dump = Assert.Single(host.Dumps);
+        Assert.StartsWith("mid.json=", dump);
+        Assert.Contains("\"name\": \"Other\"", dump);
+        Assert.Equal(DevTestScene.Name, world.Scenes.Current.Name);
+    }
+
+    [Fact]
+    public void Wait_until_ends_as_soon_as_the_object_changes()
+    {
+        var world = SceneWorld();
+        var locked = world.Find("Canvas/Panel/Locked")!;
+        var frames = Play(world, "wait-until Canvas/Panel/Locked inactive 5", afterFrame: n =>
+        {
+            if (n == 20) locked.SetActive(false);
+        });
+        Assert.Equal(20, frames);
+    }
+
+    [Theory]
+    [InlineData("frames 2\nclick Canvas/Panel/Nothing", "test.txt line 2: click: there is no object 'Canvas/Panel/Nothing' in the scene 'DevTestScene'")]
+    [InlineData("slide Canvas/Panel/PressMe 0.5", "test.txt line 1: slide: 'Canvas/Panel/PressMe' has no slider")]
+    [InlineData("click Sun", "test.txt line 1: click: 'Sun' is not a UI element")]
+    [InlineData("load Nowhere", "test.txt line 1: load: there is no scene 'Nowhere' (scenes: Other, DevTestScene)")]
+    [InlineData("wait-until Canvas/Panel/Locked inactive 0.5", "test.txt line 1: wait-until Canvas/Panel/Locked inactive: gave up after 0.5 s: the object is still active")]
+    [InlineData("wait-until Canvas/Later active 0.25", "gave up after 0.25 s: the object does not exist")]
+    public void A_step_that_cannot_be_done_stops_the_script_with_its_line(string script, string message)
+    {
+        var world = SceneWorld();
+        var e = Assert.Throws<ScriptException>(() => Play(world, script));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Screenshots_wait_for_a_drawn_frame_and_are_skipped_without_a_window()
+    {
+        var world = SceneWorld();
+        var window = new FakeHost(window: true);
+        Assert.Equal(1, Play(world, "screenshot a.png", window));
+        Assert.Equal(["a.png"], window.Screenshots);
+
+        var headless = new FakeHost();
+        Assert.Equal(0, Play(world, "screenshot b.png", headless));
+        Assert.Empty(headless.Screenshots);
+        Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("screenshot skipped"));
+    }
+}

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Coaster.Desktop.Scenes;
+using Raylib_cs;
+
+namespace Coaster.Desktop.Tests;
+
+/// <summary>
+/// The real executable in a real window: a scripted click and slide on the developer test scene, a screenshot
+/// and a state dump. Without a display or Xvfb these skip, except under CI, where they must run.
+/// </summary>
+[Collection("window")]
+public class WindowTests(DisplayFixture display)
+{
+    static readonly string Executable = Path.Combine(AppContext.BaseDirectory, "coaster.dll");
+
+    void RequireDisplay()
+    {
+        if (display.SkipReason is null) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            Assert.Fail($"CI needs the window tests, but {display.SkipReason}");
+        Skip.If(true, display.SkipReason);
+    }
+
+    static (int Exit, string Err) Run(string? displayName, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Executable);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (displayName is null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = displayName;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not finish within two minutes");
+        }
+        return (process.ExitCode, stderr.Result + stdout.Result);
+    }
+
+    [SkippableFact]
+    public unsafe void A_scripted_click_and_slide_show_in_the_screenshot_and_the_dump()
+    {
+        RequireDisplay();
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("run.txt"),
+            $"click {DevTestScene.ButtonPath}\nclick {DevTestScene.ButtonPath}\nslide {DevTestScene.SliderPath} 0.8\nframes 5\n");
+        var (exit, err) = Run(display.Display, "--scene", DevTestScene.Name, "--data-dir", folder.Path,
+            "--script", folder.File("run.txt"), "--screenshot", folder.File("shots/window.png"), "--dump", folder.File("state.json"));
+        Assert.True(exit == 0, err);
+
+        var dump = JsonDocument.Parse(File.ReadAllText(folder.File("state.json"))).RootElement;
+        Assert.Equal(DevTestScene.Name, dump.GetProperty("scene").GetProperty("name").GetString());
+        Assert.Equal("Clicks: 2", dump.GetProperty("texts").GetProperty(DevTestScene.ClicksPath).GetString());
+        Assert.Equal("Speed: 80", dump.GetProperty("texts").GetProperty(DevTestScene.SpeedLabelPath).GetString());
+
+        var image = Raylib.LoadImage(folder.File("shots/window.png"));
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new ReadOnlySpan<uint>(image.Data, image.Width * image.Height);
+            var counts = new Dictionary<uint, int>();
+            foreach (var p in pixels) counts[p] = counts.GetValueOrDefault(p) + 1;
+            // A drawn scene: lit shapes and smooth text give thousands of colours, and no colour covers the screen.
+            Assert.True(counts.Count > 2000, $"only {counts.Count} colours");
+            Assert.True(counts.Values.Max() < pixels.Length / 4, "one colour covers a quarter of the picture");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [SkippableFact]
+    public void The_window_takes_the_size_asked_for()
+    {
+        RequireDisplay();
+        using var folder = new TempFolder();
+        var (exit, err) = Run(display.Display, "--scene", DevTestScene.Name, "--data-dir", folder.Path, "--width", "960",
+            "--height", "540", "--frames", "3", "--screenshot", folder.File("small.png"));
+        Assert.True(exit == 0, err);
+        var image = Raylib.LoadImage(folder.File("small.png"));
+        Assert.Equal((960, 540), (image.Width, image.Height));
+        Raylib.UnloadImage(image);
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_and_exits_at_once()
+    {
+        using var folder = new TempFolder();
+        var (exit, err) = Run(null, "--data-dir", folder.Path);
+        Assert.Equal(1, exit);
+        Assert.Contains("xvfb-run", err);
+    }
+}
