@@ -305,7 +305,7 @@ public static class GamePlayAlongTrack
                 SceneKit.Prop(world, "Rim", coin, CoinRim, rim, isStatic: false);
                 var trigger = coin.AddComponent<SphereCollider>();
                 trigger.IsTrigger = true;
-                trigger.Radius = 1.3f;
+                trigger.Radius = 1.5f;
                 coin.AddComponent<CoinSpin>();
             }
         }
@@ -313,9 +313,9 @@ public static class GamePlayAlongTrack
 
     static readonly Quaternion FacingForward = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
-    static Mesh CoinFace => MeshCache.Get("coin-face", b => b.Cylinder(new Vector3(0, 0, -0.12f), 0.95f, 0.24f, 20, rotation: FacingForward));
+    static Mesh CoinFace => MeshCache.Get("coin-face", b => b.Cylinder(new Vector3(0, 0, -0.12f), 1.2f, 0.24f, 20, rotation: FacingForward));
 
-    static Mesh CoinRim => MeshCache.Get("coin-rim", b => b.Cylinder(new Vector3(0, 0, -0.15f), 1.05f, 0.3f, 20, caps: false, rotation: FacingForward));
+    static Mesh CoinRim => MeshCache.Get("coin-rim", b => b.Cylinder(new Vector3(0, 0, -0.15f), 1.32f, 0.3f, 20, caps: false, rotation: FacingForward));
 
     // ---- the staff of each level group ----
 
