@@ -31,8 +31,6 @@ public static class LevelGroups
 
     public static bool Contains(int group, int level) => group is >= 0 and < Count && Array.IndexOf(members[group], level) >= 0;
 
-    public static IReadOnlyList<int> Levels(int group) => members[group];
-
     /// <summary>Index into the scene's tracks for a group.</summary>
     public static int TrackOf(int group) => trackOfGroup[group];
 

@@ -143,21 +143,14 @@ public static class GamePlayScene
 
         UiKit.Label(world, "LevelTitle", canvas, UiKit.At(Anchor.Top, 0, 26, 520, 56), LevelTitle(world.Saves), 40f);
 
-        // The speed read-out: a ring that fills with speed and changes colour with the danger, and a big number.
-        var dial = UiKit.Panel(world, "SpeedDial", canvas, UiKit.At(Anchor.Bottom, 0, -18, 210, 210), new Color(0.06f, 0.08f, 0.16f, 0.78f), 105f,
-            Color.FromHex("#ffffff").WithAlpha(0.85f));
-        var ringObject = UiKit.Group(world, "Ring", dial.Owner, UiRect.Stretch(Margins.All(10)));
-        var ring = ringObject.AddComponent<UiImage>();
-        ring.CornerRadius = 95f;
-        ring.FillMethod = FillMethod.Radial360;
-        ring.FillOrigin = FillOrigin.Bottom;
-        ring.FillClockwise = true;
-        ring.FillAmount = 0f;
-        ring.RaycastTarget = false;
-        UiKit.Panel(world, "Face", dial.Owner, UiRect.Stretch(Margins.All(30)), Color.FromHex("#101427"), 75f);
-        dial.Owner.AddComponent<SpeedGauge>().Ring = ring;
-        var speedometer = UiKit.Label(world, "Speedometer", canvas, UiKit.At(Anchor.Bottom, 0, -92, 200, 90), "0", 76f);
-        UiKit.Label(world, "Unit", speedometer.Owner, UiKit.At(Anchor.Bottom, 0, 26, 200, 30), "SPEED", 22f, Color.FromHex("#9fb3d9"), outline: false);
+        // The speed read-out, bottom right beside the throttle: a big number inside an arc of lamps that
+        // light up with the speed and turn amber where the warning starts and red where a crash zone derails.
+        var dial = UiKit.Panel(world, "SpeedDial", canvas, UiKit.At(Anchor.BottomRight, -160, -20, 210, 210), new Color(0.06f, 0.08f, 0.16f, 0.8f), 105f,
+            Color.White.WithAlpha(0.85f));
+        var gauge = dial.Owner.AddComponent<SpeedGauge>();
+        gauge.Lamps = BuildGaugeLamps(world, dial.Owner, gauge);
+        var speedometer = UiKit.Label(world, "Speedometer", canvas, UiKit.At(Anchor.BottomRight, -185, -78, 160, 90), "0", 76f);
+        UiKit.Label(world, "Unit", speedometer.Owner, UiKit.At(Anchor.Bottom, 0, 30, 160, 30), "SPEED", 22f, Color.FromHex("#9fb3d9"), outline: false);
 
         // The warning: a red banner across the top that throbs, with hazard stripes at both ends.
         var alert = UiKit.Panel(world, "AlertMsg", canvas, UiRect.StretchAcross(Anchor.Top, 120, 110, 250), UiKit.Stop, 24f,
@@ -196,11 +189,27 @@ public static class GamePlayScene
         return new Screen(speed, speedometer, alert.Owner);
     }
 
+    /// <summary>Lamps round the dial from lower left over the top to lower right, one per unit of speed.</summary>
+    static UiGraphic[] BuildGaugeLamps(World world, SceneObject dial, SpeedGauge gauge)
+    {
+        var count = (int)gauge.FullScale;
+        var lamps = new UiGraphic[count];
+        for (var i = 0; i < count; i++)
+        {
+            // 270 degrees of arc, starting at seven-thirty on a clock face and running clockwise.
+            var angle = (225f - 270f * (i + 0.5f) / count) * MathF.PI / 180f;
+            var x = MathF.Cos(angle) * 84f;
+            var y = -MathF.Sin(angle) * 84f;
+            lamps[i] = UiKit.Panel(world, "Lamp" + i, dial, UiKit.At(Anchor.Center, x, y, 16, 16), SpeedGauge.Off, 8f);
+        }
+        return lamps;
+    }
+
     /// <summary>A tall throttle lever at the right edge: up is faster.</summary>
     static Slider BuildThrottle(World world, SceneObject controls, LevelManger lm)
     {
-        UiKit.Label(world, "ThrottleTitle", controls, UiKit.At(Anchor.Right, -38, -262, 130, 40), "SPEED", 26f);
-        var back = UiKit.Panel(world, "Speed", controls, UiKit.At(Anchor.Right, -58, 20, 90, 470), new Color(0.06f, 0.08f, 0.16f, 0.7f), 45f,
+        UiKit.Label(world, "ThrottleTitle", controls, UiKit.At(Anchor.Right, -28, -238, 150, 36), "THROTTLE", 24f);
+        var back = UiKit.Panel(world, "Speed", controls, UiKit.At(Anchor.Right, -58, 0, 90, 430), new Color(0.06f, 0.08f, 0.16f, 0.7f), 45f,
             Color.White.WithAlpha(0.8f));
         back.RaycastTarget = true;
         var slider = back.Owner.AddComponent<Slider>();
@@ -211,20 +220,21 @@ public static class GamePlayScene
         var fillArea = UiKit.Group(world, "FillArea", back.Owner, UiRect.Stretch(new Margins(22, 40, 22, 40)));
         var fill = UiKit.Panel(world, "Fill", fillArea, UiRect.Stretch(), UiKit.Go, 23f, null, Color.FromHex("#1f8a3a"));
         slider.FillRect = fill.Owner.GetComponent<UiRect>();
-        var handle = UiKit.Panel(world, "Handle", track, UiKit.At(Anchor.Center, 0, 0, 120, 56), Color.FromHex("#f5f7fb"), 20f,
+        var handle = UiKit.Panel(world, "Handle", track, UiKit.At(Anchor.Center, 0, 0, 104, 48), Color.FromHex("#f5f7fb"), 20f,
             Color.FromHex("#39415a"), Color.FromHex("#c8cfdd"));
         UiKit.Label(world, "Grip", handle.Owner, UiRect.Stretch(), "=", 34f, Color.FromHex("#39415a"), outline: false);
         slider.HandleRect = handle.Owner.GetComponent<UiRect>();
         slider.TargetGraphic = handle;
         slider.ValueChanged.AddListener(_ => lm.UpdateSlider());
 
-        UiKit.Label(world, "KeysHint", controls, UiKit.At(Anchor.Right, -38, 286, 150, 30), "UP / DOWN", 20f, Color.White.WithAlpha(0.85f));
+        UiKit.Label(world, "KeysHint", controls, UiKit.At(Anchor.Right, -28, 236, 150, 30), "UP / DOWN", 20f, Color.White.WithAlpha(0.85f));
         return slider;
     }
 
     static SceneObject BuildPauseDialog(World world, SceneObject canvas, LevelManger lm)
     {
         var dialog = Dialog(world, canvas, "PauseDialog", "PAUSED", UiKit.Calm);
+        UiKit.Label(world, "Line", dialog.Child(0), UiKit.At(Anchor.Top, 0, 120, 480, 40), "The train waits for you.", 28f, UiKit.Ink, outline: false);
         DialogButton(world, dialog, "Resume", "RESUME", UiKit.Go, 0, lm.ButtonsSoundPlay, lm.Resume);
         DialogButton(world, dialog, "Restart", "RESTART", UiKit.Calm, 1, lm.ButtonsSoundPlay, lm.Restart);
         DialogButton(world, dialog, "MainMenu", "MAIN MENU", Color.FromHex("#f08c00"), 2, lm.ButtonsSoundPlay, lm.MainMenu);
@@ -279,7 +289,7 @@ public static class GamePlayScene
     }
 
     static Button DialogButton(World world, SceneObject dialog, string name, string caption, Color face, int row, params Action[] onClick) =>
-        UiKit.Button(world, name, dialog, UiKit.At(Anchor.Center, 0, 16 + row * 78, 360, 64), caption, face, 32f, onClick);
+        UiKit.Button(world, name, dialog, UiKit.At(Anchor.Center, 0, -24 + row * 80, 360, 64), caption, face, 32f, onClick);
 
     static string LevelTitle(SaveStore saves) => saves.GetInt(SaveKeys.ModeValue) switch
     {

@@ -17,7 +17,6 @@ public static class GeneratedTextures
     public static Texture Sand => Get("sand", "#d9a35f", "#f0c987", 23);
     public static Texture Meadow => Get("meadow", "#3d8a27", "#79b843", 5);
     public static Texture Dusk => Get("dusk-grass", "#3f7a3a", "#6a9e4a", 31);
-    public static Texture Paving => Get("paving", "#9a9a9a", "#c4c0b8", 47);
 
     static Texture Get(string name, string darkHex, string lightHex, int seed) =>
         cache.GetOrAdd(name, n => new Lazy<Texture>(() => Make(n, Color.FromHex(darkHex), Color.FromHex(lightHex), seed))).Value;

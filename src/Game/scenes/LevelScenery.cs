@@ -53,8 +53,6 @@ public static class LevelScenery
             }),
     ];
 
-    public static string ThemeName(int group) => themes[group].Name;
-
     /// <summary>The root of one level group, inactive until the level manager shows it.</summary>
     public static SceneObject Build(World world, SceneObject parent, int group, RideSite site, Palette palette)
     {
