@@ -119,6 +119,25 @@ public class AlongTrackRideTests
     }
 
     [Fact]
+    public void A_timed_free_ride_that_runs_out_shows_the_time_up_text()
+    {
+        // Free ride draws its level; ride the first draw that lands on a timed group.
+        Ride? ride = null;
+        for (var attempt = 0; attempt < 40 && ride is null; attempt++)
+        {
+            var candidate = Start(GameModes.FreeRide, 0, 2f);
+            if (GamePlayAlongTrack.TimedGroups.Contains(LevelGroups.Of(candidate.Level.rand))) ride = candidate;
+        }
+        Assert.NotNull(ride);
+        Assert.True(ride.RideUntilTheEnd());
+        Assert.True(ride.Failed);
+        var messages = ride.Level.Levelfield!.Child(0);
+        Assert.False(messages.Child(0).ActiveSelf);
+        Assert.True(messages.Child(1).ActiveSelf);
+        Assert.Contains("Time", messages.Child(1).GetComponent<TextLabel>()!.Text);
+    }
+
+    [Fact]
     public void A_free_ride_at_12_completes_and_pays_500_plus_10_for_every_coin_collected()
     {
         var ride = Start(GameModes.FreeRide, 0, 12f);
