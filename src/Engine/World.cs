@@ -60,7 +60,10 @@ public sealed class World
     public Ui.UiSystem Ui { get; }
     public Audio.AudioSystem Audio { get; }
 
-    /// <summary>The graphics quality level; the host's renderer follows it.</summary>
+    /// <summary>The engine's random numbers; reseed it for a repeatable run.</summary>
+    public EngineRandom Random { get; } = new();
+
+    /// <summary>The graphics quality level the host draws with.</summary>
     public QualityPresets Quality { get; } = new();
     internal DelayedCalls DelayedCalls { get; }
     internal RoutineRunner Routines { get; }

@@ -1,0 +1,363 @@
+using System.Numerics;
+using Coaster.Engine;
+using Coaster.Engine.Rendering;
+using Environment = Coaster.Engine.Rendering.Environment;
+
+namespace Coaster.Game.Scenes;
+
+/// <summary>
+/// The four level groups' worlds. Each root holds first its station intro dressing (which the intro end
+/// may hide), then its sky and sun, its ground, and its scenery: merged, static, and kept clear of the
+/// track so that no tree grows through the rails.
+/// </summary>
+public static class LevelScenery
+{
+    sealed record Theme(
+        string Name, Texture Ground, string SkyTop, string SkyHorizon, string Fog, float FogDensity,
+        string Ambient, string Sun, float SunIntensity, Vector3 SunAngles, int Seed, Dictionary<string, string> Colours);
+
+    static readonly Theme[] themes =
+    [
+        new("Meadow", GeneratedTextures.Meadow, "#2f86e0", "#d4ecff", "#d6e9fb", 0.0016f, "#8c9bb0", "#fff4df", 1.1f,
+            new Vector3(48f, 35f, 0f), 101, new()
+            {
+                ["trunk"] = "#7a5230", ["leaves"] = "#3f9b36", ["pines"] = "#2e7d32", ["bush"] = "#4caf50", ["rock"] = "#9e9e9e",
+                ["walls"] = "#f3e9d2", ["roof"] = "#c0392b", ["glow-windows"] = "#ffe9a8", ["pole"] = "#37474f", ["glow-lamp"] = "#fff3c4",
+                ["flag-a"] = "#e53935", ["flag-b"] = "#fdd835", ["flag-c"] = "#1e88e5", ["tent-a"] = "#e53935", ["tent-b"] = "#fafafa",
+                ["wheel"] = "#eceff1", ["cabins"] = "#ff7043", ["fence"] = "#8d6e63", ["hill"] = "#4f8f32", ["portal"] = "#9a8a78",
+            }),
+        new("Canyon", GeneratedTextures.Sand, "#2f7fd8", "#ffe3b8", "#f5dcb8", 0.0017f, "#a3958a", "#fff0d6", 1.15f,
+            new Vector3(58f, -110f, 0f), 404, new()
+            {
+                ["cactus"] = "#4f8a3c", ["rock"] = "#b5653b", ["hill"] = "#b86a3e", ["mesa"] = "#c2703d", ["bush"] = "#8a9a3a", ["walls"] = "#e0b27a",
+                ["roof"] = "#b4532a", ["glow-windows"] = "#ffcf70", ["pole"] = "#3e2723", ["glow-lamp"] = "#ffd27f",
+                ["flag-a"] = "#ff7043", ["flag-b"] = "#ffca28", ["flag-c"] = "#26a69a", ["portal"] = "#a65a33",
+                ["trunk"] = "#6d4c41", ["leaves"] = "#7cb342",
+            }),
+        new("Highlands", GeneratedTextures.Grass, "#4a7fc1", "#dbe7f3", "#dfe7ef", 0.0014f, "#8b95a5", "#ffffff", 1.0f,
+            new Vector3(55f, 120f, 0f), 303, new()
+            {
+                ["trunk"] = "#5d4037", ["leaves"] = "#689f38", ["pines"] = "#2e5d34", ["bush"] = "#558b2f", ["rock"] = "#78828a",
+                ["mountain"] = "#6f7a74", ["snow"] = "#f5f7fa", ["walls"] = "#b0bec5", ["roof"] = "#546e7a", ["glow-windows"] = "#fff0b3",
+                ["pole"] = "#37474f", ["glow-lamp"] = "#fff3c4", ["flag-a"] = "#d81b60", ["flag-b"] = "#ffffff", ["flag-c"] = "#43a047",
+                ["hill"] = "#66735f", ["portal"] = "#8a7f74",
+            }),
+        new("Lakeside", GeneratedTextures.Dusk, "#33508f", "#ffc58f", "#f4c9a3", 0.0019f, "#9a8f9c", "#ffd9a8", 1.05f,
+            new Vector3(18f, -60f, 0f), 202, new()
+            {
+                ["trunk"] = "#6d4c41", ["leaves"] = "#558b2f", ["pines"] = "#1b5e20", ["bush"] = "#388e3c", ["rock"] = "#8d9499",
+                ["walls"] = "#8d5a3b", ["roof"] = "#2e7d32", ["glow-windows"] = "#ffe6a0", ["pole"] = "#455a64", ["glow-lamp"] = "#fff1c1",
+                ["flag-a"] = "#1565c0", ["flag-b"] = "#fafafa", ["flag-c"] = "#00acc1", ["lighthouse"] = "#fafafa",
+                ["lighthouse-bands"] = "#d32f2f", ["glow-beacon"] = "#fff59d", ["wood"] = "#a1887f", ["boat"] = "#ef6c00",
+                ["hill"] = "#4a7034", ["portal"] = "#8d8377",
+            }),
+    ];
+
+    /// <summary>The root of one level group, inactive until the level manager shows it.</summary>
+    public static SceneObject Build(World world, SceneObject parent, int group, RideSite site, Palette palette)
+    {
+        var theme = themes[group];
+        var root = SceneKit.Node(world, theme.Name, parent, active: false);
+        Material Paint(string part) => part.StartsWith("glow-", StringComparison.Ordinal)
+            ? palette.Glow($"{theme.Name}-{part}", theme.Colours[part])
+            : palette[$"{theme.Name}-{part}", theme.Colours[part]];
+
+        StationIntro.Build(world, root, site, palette, theme.Name);
+
+        var sky = SceneKit.Node(world, "Sky", root);
+        var env = sky.AddComponent<Environment>();
+        env.SkyTop = Color.FromHex(theme.SkyTop);
+        env.SkyHorizon = Color.FromHex(theme.SkyHorizon);
+        env.FogColor = Color.FromHex(theme.Fog);
+        env.FogDensity = theme.FogDensity;
+        env.Ambient = Color.FromHex(theme.Ambient);
+
+        var sun = SceneKit.Node(world, "Sun", root);
+        sun.LocalRotation = Rotations.FromEuler(theme.SunAngles);
+        var light = sun.AddComponent<Light>();
+        light.Kind = LightKind.Directional;
+        light.Color = Color.FromHex(theme.Sun);
+        light.Intensity = theme.SunIntensity;
+
+        var groundSize = new Vector2(site.Max.X - site.Min.X, site.Max.Z - site.Min.Z) + new Vector2(1600f);
+        var groundCentre = new Vector3(site.Centre.X, site.GroundY, site.Centre.Z);
+        SceneKit.Prop(world, "Ground", root, MeshCache.Get($"ground-{site.Name}", b => b.Plane(Vector3.Zero, groundSize, 1f / 12f)),
+            palette.Textured($"{theme.Name}-ground", theme.Ground, Vector2.One), groundCentre);
+
+        var scenery = SceneKit.Node(world, "Scenery", root);
+        SceneryBatch.Emit(world, scenery, $"{theme.Name}-{site.Name}", Paint, batch => Grow(batch, group, site, theme));
+
+        if (group is 0 or 1 or 3) BuildWater(world, root, site, palette, group);
+        if (site.Tunnels.Count > 0)
+        {
+            var tunnels = SceneKit.Node(world, "Tunnels", root);
+            SceneryBatch.Emit(world, tunnels, $"{theme.Name}-tunnels-{site.Name}", Paint, batch => TunnelDressing(batch, site));
+        }
+        return root;
+    }
+
+    // ---- what grows where ----
+
+    static void Grow(SceneryBatch batch, int group, RideSite site, Theme theme)
+    {
+        var rng = new EngineRandom(theme.Seed);
+        var pond = PondOf(site, group);
+        bool Dry(Vector3 p) => pond is not { } w || Vector2.Distance(new(p.X, p.Z), new(w.Centre.X, w.Centre.Z)) > w.Radius + 6f;
+
+        switch (group)
+        {
+            case 0:
+                Trees(batch, site, rng, 260, Dry, pineShare: 0.35f);
+                Scatter(batch, site, rng, 90, 10f, 260f, Dry, (b, p, yaw, s) => b.Place("bush", Props.Bush, p, yaw, s));
+                Scatter(batch, site, rng, 35, 12f, 260f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s));
+                Village(batch, site, rng, 14, Dry);
+                Fairground(batch, site);
+                break;
+            case 1:
+                Scatter(batch, site, rng, 160, 12f, 280f, Dry, (b, p, yaw, s) => b.Place("cactus", Props.Cactus, p, yaw, s));
+                Scatter(batch, site, rng, 90, 12f, 300f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s * 1.6f));
+                Scatter(batch, site, rng, 60, 10f, 280f, Dry, (b, p, yaw, s) => b.Place("bush", Props.Bush, p, yaw, s * 0.7f));
+                Village(batch, site, rng, 12, Dry);
+                Mesas(batch, site, rng);
+                break;
+            case 2:
+                Trees(batch, site, rng, 280, Dry, pineShare: 0.9f);
+                Scatter(batch, site, rng, 110, 12f, 300f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s * 1.5f));
+                Town(batch, site, rng, 16);
+                Mountains(batch, site, rng);
+                break;
+            case 3:
+                Trees(batch, site, rng, 340, Dry, pineShare: 0.8f);
+                Scatter(batch, site, rng, 70, 12f, 260f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s * 1.3f));
+                Village(batch, site, rng, 10, Dry);
+                if (pond is { } lake) Harbour(batch, lake.Centre, lake.Radius, site);
+                break;
+        }
+        Lamps(batch, site);
+        Flags(batch, site, rng);
+    }
+
+    static void Trees(SceneryBatch batch, RideSite site, EngineRandom rng, int count, Func<Vector3, bool> allowed, float pineShare) =>
+        Scatter(batch, site, rng, count, 14f, 280f, allowed, (b, p, yaw, s) =>
+        {
+            if (rng.Value < pineShare)
+            {
+                b.Place("trunk", Props.PineTrunk, p, yaw, s);
+                b.Place("pines", Props.PineLeaves, p, yaw, s);
+            }
+            else
+            {
+                b.Place("trunk", Props.OakTrunk, p, yaw, s);
+                b.Place("leaves", Props.OakLeaves, p, yaw, s);
+            }
+        });
+
+    /// <summary>Places props at random spots round the track, never closer to it than the clearance.</summary>
+    static void Scatter(SceneryBatch batch, RideSite site, EngineRandom rng, int count, float clearance, float margin,
+        Func<Vector3, bool> allowed, Action<SceneryBatch, Vector3, float, float> place)
+    {
+        var placed = 0;
+        // Bounded tries: a crowded site simply gets fewer props, never a stalled build.
+        for (var tries = 0; placed < count && tries < count * 6; tries++)
+        {
+            var p = new Vector3(rng.Range(site.Min.X - margin, site.Max.X + margin), site.GroundY,
+                rng.Range(site.Min.Z - margin, site.Max.Z + margin));
+            if (!site.IsClear(p, clearance) || !allowed(p)) continue;
+            place(batch, p, rng.Range(0f, 360f), rng.Range(0.75f, 1.35f));
+            placed++;
+        }
+    }
+
+    static void Village(SceneryBatch batch, RideSite site, EngineRandom rng, int count, Func<Vector3, bool> allowed)
+    {
+        // Houses gather in one corner of the site, facing its middle.
+        var corner = new Vector3(site.Min.X - 40f, site.GroundY, site.Max.Z + 30f);
+        var placed = 0;
+        for (var tries = 0; placed < count && tries < count * 10; tries++)
+        {
+            var p = corner + new Vector3(rng.Range(-70f, 70f), 0, rng.Range(-70f, 70f));
+            if (!site.IsClear(p, 22f) || !allowed(p)) continue;
+            var towards = site.Centre - p;
+            var yaw = MathF.Atan2(towards.X, towards.Z) * 180f / MathF.PI + rng.Range(-20f, 20f);
+            batch.Place("walls", Props.HouseWalls, p, yaw);
+            batch.Place("roof", Props.HouseRoof, p, yaw);
+            batch.Place("glow-windows", Props.HouseWindows, p, yaw);
+            placed++;
+        }
+    }
+
+    static void Town(SceneryBatch batch, RideSite site, EngineRandom rng, int count)
+    {
+        var centre = new Vector3(site.Max.X + 60f, site.GroundY, site.Min.Z - 30f);
+        var placed = 0;
+        for (var tries = 0; placed < count && tries < count * 10; tries++)
+        {
+            var p = centre + new Vector3(MathF.Round(rng.Range(-4f, 4f)) * 20f, 0, MathF.Round(rng.Range(-4f, 4f)) * 20f);
+            if (!site.IsClear(p, 24f)) continue;
+            var scale = rng.Range(0.7f, 1.6f);
+            batch.Place("walls", Props.TowerWalls, p, 0f, scale);
+            batch.Place("glow-windows", Props.TowerWindows, p, 0f, scale);
+            placed++;
+        }
+    }
+
+    static void Fairground(SceneryBatch batch, RideSite site)
+    {
+        // The park's big wheel and tents stand off the far side of the track, where every view finds them.
+        var spot = FirstClear(site, new Vector3(site.Max.X + 70f, site.GroundY, site.Centre.Z), 40f);
+        batch.Place("wheel", Props.WheelFrame, spot, 90f);
+        batch.Place("cabins", Props.WheelCabins, spot, 90f);
+        for (var i = 0; i < 4; i++)
+        {
+            var p = FirstClear(site, spot + new Vector3(-10f + i * 24f, 0, 45f + (i % 2) * 16f), 16f);
+            batch.Place("tent-b", Props.TentWalls, p, i * 40f);
+            batch.Place(i % 2 == 0 ? "tent-a" : "flag-c", Props.TentRoof, p, i * 40f);
+        }
+        for (var i = 0; i < 10; i++)
+        {
+            var p = spot + new Vector3(-40f + i * 8.4f, 0, -36f);
+            if (site.IsClear(p, 8f)) batch.Place("fence", Props.Fence, p);
+        }
+    }
+
+    static void Harbour(SceneryBatch batch, Vector3 centre, float radius, RideSite site)
+    {
+        var shore = centre + new Vector3(radius * 0.7f, 0, radius * 0.7f);
+        batch.Place("lighthouse", Props.Lighthouse, shore);
+        batch.Place("lighthouse-bands", Props.LighthouseBands, shore);
+        batch.Place("glow-beacon", Props.LighthouseLamp, shore);
+        var jetty = centre + new Vector3(-radius * 0.75f, site.GroundY, 0);
+        batch.Place("wood", Props.Jetty, jetty + new Vector3(12f, 0, 0), 90f);
+        batch.Place("boat", Props.Boat, jetty + new Vector3(20f, 0, 6f), 80f);
+        batch.Place("boat", Props.Boat, centre + new Vector3(10f, 0, -radius * 0.4f), 20f);
+    }
+
+    static void Mountains(SceneryBatch batch, RideSite site, EngineRandom rng)
+    {
+        // A ring of peaks well outside the ride, half lost in the haze.
+        var radius = MathF.Max(site.Max.X - site.Min.X, site.Max.Z - site.Min.Z) * 0.5f + 260f;
+        for (var i = 0; i < 14; i++)
+        {
+            var a = i * MathF.Tau / 14 + rng.Range(-0.15f, 0.15f);
+            var p = new Vector3(site.Centre.X + MathF.Cos(a) * radius, site.GroundY - 4f, site.Centre.Z + MathF.Sin(a) * radius);
+            var s = rng.Range(0.9f, 1.8f);
+            batch.Place("mountain", Props.Mountain, p, rng.Range(0f, 360f), s);
+            batch.Place("snow", Props.SnowCap, p, rng.Range(0f, 360f), s);
+        }
+    }
+
+    static void Mesas(SceneryBatch batch, RideSite site, EngineRandom rng)
+    {
+        var radius = MathF.Max(site.Max.X - site.Min.X, site.Max.Z - site.Min.Z) * 0.5f + 200f;
+        for (var i = 0; i < 16; i++)
+        {
+            var a = i * MathF.Tau / 16 + rng.Range(-0.12f, 0.12f);
+            var p = new Vector3(site.Centre.X + MathF.Cos(a) * radius * rng.Range(0.9f, 1.3f), site.GroundY - 2f,
+                site.Centre.Z + MathF.Sin(a) * radius * rng.Range(0.9f, 1.3f));
+            batch.Place("mesa", Props.Mesa, p, rng.Range(0f, 360f), rng.Range(0.8f, 1.7f));
+        }
+    }
+
+    /// <summary>Lamps line the station on both sides; more stand along the first stretch of the ride.</summary>
+    static void Lamps(SceneryBatch batch, RideSite site)
+    {
+        for (var s = site.Station.From - 20f; s <= site.Station.To + 60f; s += 16f)
+        {
+            var (p, f) = site.Pose(s);
+            var flat = Vector3.Normalize(new Vector3(f.X, 0, f.Z) + new Vector3(1e-5f, 0, 0));
+            var right = new Vector3(flat.Z, 0, -flat.X);
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var spot = new Vector3(p.X, site.GroundY, p.Z) + right * side * 13f;
+                if (!site.IsClear(spot, 9f)) continue;
+                var yaw = MathF.Atan2(-right.X * side, -right.Z * side) * 180f / MathF.PI - 90f;
+                batch.Place("pole", Props.LampPole, spot, yaw);
+                batch.Place("glow-lamp", Props.LampHead, spot, yaw);
+            }
+        }
+    }
+
+    static void Flags(SceneryBatch batch, RideSite site, EngineRandom rng)
+    {
+        string[] cloths = ["flag-a", "flag-b", "flag-c"];
+        var i = 0;
+        for (var s = 30f; s < site.Length; s += site.Length / 18f)
+        {
+            var (p, f) = site.Pose(s);
+            var right = Vector3.Normalize(new Vector3(f.Z, 0, -f.X) + new Vector3(1e-5f, 0, 0));
+            var spot = new Vector3(p.X, site.GroundY, p.Z) + right * (i % 2 == 0 ? 16f : -16f);
+            if (!site.IsClear(spot, 10f)) continue;
+            var yaw = rng.Range(0f, 360f);
+            batch.Place("pole", Props.FlagPole, spot, yaw);
+            batch.Place(cloths[i++ % cloths.Length], Props.FlagCloth, spot, yaw);
+        }
+    }
+
+    /// <summary>
+    /// Stone portals at both mouths of every tunnel and a rocky hill over it, so the tube reads as a tunnel
+    /// through the landscape rather than a pipe.
+    /// </summary>
+    static void TunnelDressing(SceneryBatch batch, RideSite site)
+    {
+        foreach (var (from, to) in site.Tunnels)
+        {
+            foreach (var end in new[] { from, to })
+            {
+                var (p, f) = site.Pose(end);
+                var rot = Rotations.LookRotation(f, Vector3.UnitY);
+                var portal = batch.Part("portal");
+                portal.Box(p + Vector3.Transform(new Vector3(-5.6f, 2.4f, 0), rot), new Vector3(2.2f, 9.6f, 1.6f), rot);
+                portal.Box(p + Vector3.Transform(new Vector3(5.6f, 2.4f, 0), rot), new Vector3(2.2f, 9.6f, 1.6f), rot);
+                portal.Box(p + Vector3.Transform(new Vector3(0, 7.2f, 0), rot), new Vector3(13.4f, 2.2f, 1.6f), rot);
+            }
+            var hill = batch.Part("hill");
+            for (var s = from + 8f; s <= to - 8f; s += 9f)
+            {
+                var (p, _) = site.Pose(s);
+                // Tall enough to cover the tube, but never bulging out past a mouth onto the open track.
+                var radius = MathF.Min(MathF.Max(9f, p.Y - site.GroundY + 7f), (MathF.Min(s - from, to - s) + 1f) / 1.1f);
+                hill.Sphere(new Vector3(p.X, site.GroundY, p.Z), radius, 6, 10, new Vector3(1.1f, 0.75f, 1.1f));
+            }
+        }
+    }
+
+    // ---- water ----
+
+    readonly record struct Pond(Vector3 Centre, float Radius);
+
+    static Pond? PondOf(RideSite site, int group)
+    {
+        var radius = group switch { 3 => 120f, 0 => 40f, 1 => 28f, _ => 0f };
+        if (radius <= 0f) return null;
+        // Lakes lie beside the ride: the first clear spot on a circle round its middle.
+        var reach = MathF.Max(site.Max.X - site.Min.X, site.Max.Z - site.Min.Z) * 0.5f + radius * 0.6f;
+        for (var i = 0; i < 16; i++)
+        {
+            var a = (i * 7 % 16) * MathF.Tau / 16;
+            var c = new Vector3(site.Centre.X + MathF.Cos(a) * reach, site.GroundY, site.Centre.Z + MathF.Sin(a) * reach);
+            if (site.IsClear(c, radius + 10f)) return new Pond(c, radius);
+        }
+        return new Pond(new Vector3(site.Min.X - radius - 30f, site.GroundY, site.Centre.Z), radius);
+    }
+
+    static void BuildWater(World world, SceneObject root, RideSite site, Palette palette, int group)
+    {
+        if (PondOf(site, group) is not { } pond) return;
+        var water = SceneKit.Node(world, "Water", root);
+        var mesh = MeshCache.Get($"water-{pond.Radius}", b => b.Cylinder(Vector3.Zero, pond.Radius, 0.1f, 40, caps: true));
+        var shoreMesh = MeshCache.Get($"shore-{pond.Radius}", b => b.Cylinder(Vector3.Zero, pond.Radius + 5f, 0.05f, 40));
+        SceneKit.Prop(world, "Shore", water, shoreMesh, palette["shore", "#d7c08a"], pond.Centre + new Vector3(0, 0.02f, 0));
+        SceneKit.Prop(world, "Surface", water, mesh, palette.Clear("water", new Color(0.16f, 0.5f, 0.85f, 0.82f)),
+            pond.Centre + new Vector3(0, 0.05f, 0));
+    }
+
+    static Vector3 FirstClear(RideSite site, Vector3 wanted, float clearance)
+    {
+        for (var i = 0; i < 24; i++)
+        {
+            var p = wanted + new Vector3(i * 12f, 0, (i % 2 == 0 ? 1 : -1) * i * 6f);
+            if (site.IsClear(p, clearance)) return p;
+        }
+        return wanted;
+    }
+}

@@ -1,0 +1,106 @@
+using Coaster.Engine.Audio;
+using Coaster.Engine.Rendering;
+using Coaster.Engine.Ui;
+using Coaster.Game.Common;
+using Coaster.Game.Gameplay;
+using Coaster.Game.Tests.Gameplay;
+
+namespace Coaster.Game.Tests.Scenes;
+
+public class GamePlaySceneTests
+{
+    [Theory]
+    [InlineData("Canvas/Controls")]
+    [InlineData("Canvas/Controls/Speed")]
+    [InlineData("Canvas/Controls/Brake")]
+    [InlineData("Canvas/Controls/Camera")]
+    [InlineData("Canvas/Controls/Pause")]
+    [InlineData("Canvas/PauseDialog/Resume")]
+    [InlineData("Canvas/PauseDialog/Restart")]
+    [InlineData("Canvas/PauseDialog/MainMenu")]
+    [InlineData("Canvas/LevelFailed/Restart")]
+    [InlineData("Canvas/LevelFailed/MainMenu")]
+    [InlineData("Canvas/LevelComplete/Next")]
+    [InlineData("Canvas/LevelComplete/Restart")]
+    [InlineData("Canvas/LevelComplete/MainMenu")]
+    [InlineData("Canvas/Speedometer")]
+    [InlineData("Canvas/Coins")]
+    public void ObjectsThatScriptsUseAreWhereTheyAreExpected(string path)
+    {
+        var ride = RideScene.Start(GameModes.Mission, 1);
+        Assert.NotNull(ride.World.Find(path));
+    }
+
+    [Fact]
+    public void SceneWiresItsPartsIntoTheLevelManager()
+    {
+        var ride = RideScene.Start(GameModes.Mission, 1);
+        var lm = ride.Level;
+        Assert.Same(ride.Find("Canvas/Controls"), lm.Controls);
+        Assert.Same(ride.Find("Canvas/Controls/Speed").GetComponent<Slider>(), lm.speedChangeSlider);
+        Assert.Equal((0f, 20f), (lm.speedChangeSlider!.Min, lm.speedChangeSlider.Max));
+        Assert.Same(ride.Find("Canvas/PauseDialog"), lm.Pause_Dialouge_Box);
+        Assert.Same(ride.Find("Canvas/LevelFailed"), lm.Levelfield);
+        Assert.Same(ride.Find("Canvas/LevelComplete"), lm.LevelCompleteDialouge);
+        Assert.Same(ride.Find("Canvas/LevelComplete/Next"), lm.LC_NextBtn);
+        Assert.Same(ride.Find("Canvas/Coins").GetComponent<TextLabel>(), lm.TotalAmounts);
+        Assert.Equal(4, lm.Levels.Length);
+        Assert.Equal(3, lm.Tracks.Length);
+        Assert.Equal(8, lm.Rikshaws.Length);
+        Assert.Equal(8, lm.SampleVehicle.Length);
+        Assert.All(lm.Levels, l => Assert.True(l!.ChildCount > 1));
+    }
+
+    [Fact]
+    public void EveryTrainIsReadyToRide()
+    {
+        var ride = RideScene.Start(GameModes.Mission, 1);
+        var carCounts = new HashSet<int>();
+        foreach (var train in ride.Level.Rikshaws)
+        {
+            var manager = train!.GetComponent<TrainManager>()!;
+            Assert.Same(ride.Level.speedChangeSlider, manager.slider);
+            Assert.Same(ride.Find("Canvas/Speedometer").GetComponent<TextLabel>(), manager.TrainsSpeedShow);
+            Assert.NotNull(manager.AlertMsg);
+            Assert.NotNull(manager.objectToFollowByCamera);
+            Assert.True(manager.forceValue > 0f);
+
+            var cars = train.GetComponentsInChildren<TrainCarManager>(includeInactive: true);
+            Assert.InRange(cars.Count, 3, 6);
+            carCounts.Add(cars.Count);
+            Assert.All(cars, c => Assert.NotNull(c.Waggon));
+            Assert.Contains(train.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => r.CastsBlobShadow);
+
+            var sound = train.Parent!.GetComponent<AudioSource>()!;
+            Assert.Equal(ClipNames.Rumble, sound.Clip!.Name);
+            Assert.True(sound.Loop);
+            Assert.NotNull(train.Child(2).Child(2).Child(0));
+            Assert.False(train.Child(2).Child(2).Child(0).ActiveSelf);
+        }
+        Assert.True(carCounts.Count >= 3, "the trains differ in length");
+    }
+
+    [Fact]
+    public void SceneryNeverMovesAndIsMarkedForMerging()
+    {
+        var ride = RideScene.Start(GameModes.Mission, 1);
+        foreach (var level in ride.Level.Levels)
+        {
+            var renderers = level!.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+            Assert.True(renderers.Count > 10);
+            Assert.All(renderers, r => Assert.True(r.IsStatic, r.Owner.Path));
+            Assert.All(renderers, r => Assert.True(r.Mesh!.VertexCount <= 65535, r.Owner.Path));
+        }
+    }
+
+    [Fact]
+    public void ASecondBuildSharesTheFirstBuildsMeshes()
+    {
+        var first = RideScene.Start(GameModes.Mission, 1);
+        var second = RideScene.Start(GameModes.Mission, 1);
+        var a = first.World.FindComponents<MeshRenderer>(includeInactive: true).Select(r => r.Mesh).ToList();
+        var b = second.World.FindComponents<MeshRenderer>(includeInactive: true).Select(r => r.Mesh).ToList();
+        Assert.Equal(a.Count, b.Count);
+        Assert.All(a.Zip(b), pair => Assert.Same(pair.First, pair.Second));
+    }
+}
