@@ -7,8 +7,8 @@ public static class HostScenes
 {
     public static void Register(SceneCatalogue catalogue)
     {
-        // TODO(lead): call Coaster.Game.Scenes.GameScenes.Register(catalogue) here once the game's scene
-        // list exists, so that "Startup" is build index 0 and the window opens on it.
+        // The game's scenes come first so that "Startup" is build index 0 and the window opens on it.
+        Coaster.Game.Scenes.GameScenes.Register(catalogue);
         catalogue.Register(DevTestScene.Name, DevTestScene.Build);
     }
 }
