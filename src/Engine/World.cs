@@ -63,7 +63,7 @@ public sealed class World
     /// <summary>The engine's random numbers; reseed it for a repeatable run.</summary>
     public EngineRandom Random { get; } = new();
 
-    /// <summary>The graphics quality level; the host's renderer follows it.</summary>
+    /// <summary>The graphics quality level the host draws with.</summary>
     public QualityPresets Quality { get; } = new();
     internal DelayedCalls DelayedCalls { get; }
     internal RoutineRunner Routines { get; }

@@ -7,7 +7,7 @@ public static class HostScenes
 {
     public static void Register(SceneCatalogue catalogue)
     {
-        // The game's scenes come first, so that "Startup" is build index 0 and the window opens on it.
+        // The game's scenes come first so that "Startup" is build index 0 and the window opens on it.
         Coaster.Game.Scenes.GameScenes.Register(catalogue);
         catalogue.Register(DevTestScene.Name, DevTestScene.Build);
     }
