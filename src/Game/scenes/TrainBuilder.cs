@@ -59,8 +59,8 @@ public static class TrainBuilder
 
         onboardCam.Target = leadBody;
         // The front seat, between the two front riders' heads: the track comes straight at you.
-        onboardCam.Offset = new Vector3(0f, 3.1f, 2.1f);
-        onboardCam.LookOffset = new Vector3(0f, 2.2f, 22f);
+        onboardCam.Offset = new Vector3(0f, 3.5f, 1.8f);
+        onboardCam.LookOffset = new Vector3(0f, 2.9f, 24f);
         onboardCam.Sharpness = 0f;
 
         manager.objectToFollowByCamera = leadShell;
