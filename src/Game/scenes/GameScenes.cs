@@ -1,5 +1,6 @@
 using Coaster.Engine;
 using Coaster.Game.Common;
+using Coaster.Game.Gameplay;
 
 namespace Coaster.Game.Scenes;
 
@@ -21,14 +22,23 @@ public static class GameScenes
 
     /// <summary>
     /// Until the menus exist, starting the game rides straight away: a mission ride of level 1 for a new
-    /// player, or whatever the store already holds. A new player also gets the quality level the main menu
-    /// would have set on the way, instead of the lowest one an empty store reads as.
+    /// player, or the ride the store already holds when that ride can start (a returning player goes on
+    /// where they were; a stored level past the last one, which would leave the ride without controls,
+    /// starts over at level 1). A new player also gets the quality level the main menu would have set on
+    /// the way, instead of the lowest one an empty store reads as.
     /// </summary>
     static void BuildStartup(World world)
     {
-        if (!world.Saves.HasKey(SaveKeys.ModeValue)) world.Saves.SetInt(SaveKeys.ModeValue, GameModes.Mission);
-        if (!world.Saves.HasKey(SaveKeys.LevelNo)) world.Saves.SetInt(SaveKeys.LevelNo, 1);
-        if (!world.Saves.HasKey(SaveKeys.QualityLevel)) world.Saves.SetInt(SaveKeys.QualityLevel, MenuQuality);
+        var saves = world.Saves;
+        var mode = saves.GetInt(SaveKeys.ModeValue);
+        var level = saves.GetInt(SaveKeys.LevelNo);
+        var ridable = mode == GameModes.FreeRide || (mode == GameModes.Mission && LevelGroups.Of(level) != LevelGroups.None);
+        if (!ridable)
+        {
+            saves.SetInt(SaveKeys.ModeValue, GameModes.Mission);
+            saves.SetInt(SaveKeys.LevelNo, 1);
+        }
+        if (!saves.HasKey(SaveKeys.QualityLevel)) saves.SetInt(SaveKeys.QualityLevel, MenuQuality);
         world.Scenes.Load(SceneNames.GamePlay);
     }
 }

@@ -51,6 +51,25 @@ public class GameScenesTests
     }
 
     [Theory]
+    [InlineData(GameModes.Mission, 26)]
+    [InlineData(GameModes.Mission, 0)]
+    [InlineData(GameModes.Licence, 3)]
+    [InlineData(GameModes.Career, 3)]
+    [InlineData(0, 5)]
+    public void StartingWithAStoredRideThatCannotStartRidesMissionLevelOne(int mode, int level)
+    {
+        var world = NewWorld();
+        world.Saves.SetInt(SaveKeys.ModeValue, mode);
+        world.Saves.SetInt(SaveKeys.LevelNo, level);
+        world.Scenes.Load(0);
+        world.Step(2);
+        Assert.Equal(GameModes.Mission, world.Saves.GetInt(SaveKeys.ModeValue));
+        Assert.Equal(1, world.Saves.GetInt(SaveKeys.LevelNo));
+        world.Step(150); // the intro of level 1 ends after 2 s and shows the controls
+        Assert.True(world.Find("Canvas/Controls")!.ActiveInHierarchy);
+    }
+
+    [Theory]
     [InlineData(SceneNames.MainMenu, 4, 4)]
     [InlineData(SceneNames.LevelSelection, 26, 1)]
     [InlineData(SceneNames.BusSelection, 0, 1)]
