@@ -324,6 +324,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        GlSubmit.Flush();
         Rlgl.SetCullFace(CullFaceBack);
         Rlgl.SetMatrixProjection(screenProjection);
         Rlgl.SetMatrixModelView(screenView);
