@@ -34,6 +34,45 @@ internal sealed class SceneRenderer : IDisposable
 
     enum ItemKind { StaticPiece, Single, Instanced }
 
+    /// <summary>An inset view's picture is drawn over this many frames, a share of the scenery in each.</summary>
+    public const int InsetFrames = 3;
+
+    /// <summary>A view's solid things are handed to the driver each time about this many triangles have been drawn.</summary>
+    const int FlushTriangles = 40_000;
+
+    /// <summary>What a draw of a moving thing counts for, towards <see cref="FlushTriangles"/>.</summary>
+    const int MovingDrawTriangles = 500;
+
+    /// <summary>Views drawn over another one into at most this share of the window are insets.</summary>
+    const float InsetMaxArea = 0.125f;
+
+    /// <summary>
+    /// A small picture-in-picture view (the ride's drone camera). A second full view costs the software
+    /// renderer almost as much as the main one, since it pays per triangle more than per pixel; so its
+    /// picture is drawn into a texture of its own over a few frames, a share of the scenery each frame,
+    /// and the last finished picture is shown every frame. All the shares of one picture use the pose the
+    /// camera had when it was begun; moving things, the sky and shadows go into the last share.
+    /// </summary>
+    sealed class InsetView(int width, int height)
+    {
+        public readonly int Width = width, Height = height;
+        public RenderTexture2D Shown = Raylib.LoadRenderTexture(width, height);
+        public RenderTexture2D Drawing = Raylib.LoadRenderTexture(width, height);
+        public bool HasPicture;
+        public int Share;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public bool Seen;
+
+        public void Swap() => (Shown, Drawing) = (Drawing, Shown);
+
+        public void Free()
+        {
+            Raylib.UnloadRenderTexture(Shown);
+            Raylib.UnloadRenderTexture(Drawing);
+        }
+    }
+
     struct DrawItem
     {
         public ItemKind Kind;
@@ -75,6 +114,8 @@ internal sealed class SceneRenderer : IDisposable
     readonly List<Light> pointLights = new();
     Light? sun;
     EngineEnvironment? environment;
+    readonly Dictionary<EngineCamera, InsetView> insets = new(ReferenceEqualityComparer.Instance);
+    readonly List<EngineCamera> deadInsets = new();
     readonly Dictionary<(EngineMesh, EngineMaterial), InstanceGroup> groups = new();
     readonly List<InstanceGroup> activeGroups = new();
     readonly List<(EngineMesh, EngineMaterial)> deadGroups = new();
@@ -145,10 +186,11 @@ internal sealed class SceneRenderer : IDisposable
         {
             Raylib.ClearBackground(ColorConvert.ToRaylib(env.SkyHorizon));
             cameras.Sort(CameraOrder);
-            foreach (var cam in cameras) DrawCamera(cam, env, screenWidth, screenHeight);
+            for (var i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], env, screenWidth, screenHeight, overAnother: i > 0);
         }
         meshes.EndFrame();
         RetireGroups();
+        RetireInsets();
     }
 
     // ---- gathering ----
@@ -225,7 +267,7 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- one camera ----
 
-    void DrawCamera(EngineCamera cam, EngineEnvironment env, int sw, int sh)
+    void DrawCamera(EngineCamera cam, EngineEnvironment env, int sw, int sh, bool overAnother)
     {
         var vp = cam.Viewport;
         var x = (int)MathF.Round(Math.Clamp(vp.X, 0f, 1f) * sw);
@@ -233,11 +275,79 @@ internal sealed class SceneRenderer : IDisposable
         var w = Math.Min((int)MathF.Round(Math.Max(vp.Z, 0f) * sw), sw - x);
         var h = Math.Min((int)MathF.Round(Math.Max(vp.W, 0f) * sh), sh - y);
         if (w <= 0 || h <= 0) return;
-        var glY = sh - (y + h);
+        if (overAnother && w * h <= InsetMaxArea * sw * sh)
+        {
+            DrawInset(cam, env, x, y, w, h);
+            return;
+        }
+        DrawView(cam, cam.Owner.Position, cam.Owner.Rotation, env, x, sh - (y + h), w, h, sw, sh, share: 0, shares: 1);
+    }
 
-        var pose = cam.Owner;
-        var rotation = pose.Rotation;
-        cameraPosition = pose.Position;
+    void DrawInset(EngineCamera cam, EngineEnvironment env, int x, int y, int w, int h)
+    {
+        if (insets.TryGetValue(cam, out var inset) && (inset.Width != w || inset.Height != h))
+        {
+            inset.Free();
+            insets.Remove(cam);
+            inset = null;
+        }
+        if (inset is null) insets[cam] = inset = new InsetView(w, h);
+        inset.Seen = true;
+
+        // A new view draws its first picture whole, so that it never shows an empty frame.
+        do
+        {
+            if (inset.Share == 0)
+            {
+                inset.Position = cam.Owner.Position;
+                inset.Rotation = cam.Owner.Rotation;
+            }
+            Raylib.BeginTextureMode(inset.Drawing);
+            if (inset.Share == 0) Raylib.ClearBackground(ColorConvert.ToRaylib(env.SkyHorizon));
+            DrawView(cam, inset.Position, inset.Rotation, env, 0, 0, w, h, w, h, inset.Share, InsetFrames);
+            Raylib.EndTextureMode();
+            if (++inset.Share == InsetFrames)
+            {
+                inset.Share = 0;
+                inset.Swap();
+                inset.HasPicture = true;
+            }
+        } while (!inset.HasPicture);
+
+        // Copied as it is, alpha included: blending would let the window show through where shadows fell.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var picture = inset.Shown.Texture;
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    void RetireInsets()
+    {
+        foreach (var (cam, inset) in insets)
+        {
+            if (inset.Seen) inset.Seen = false;
+            else deadInsets.Add(cam);
+        }
+        foreach (var cam in deadInsets)
+        {
+            insets[cam].Free();
+            insets.Remove(cam);
+        }
+        deadInsets.Clear();
+    }
+
+    /// <summary>
+    /// One camera's view from the given pose into a rectangle of the target (x and y from its bottom left).
+    /// With several shares, this draws only share <paramref name="share"/> of the solid scenery; the last
+    /// share also draws moving things, the sky, shadows and see-through surfaces. Only the first clears depth.
+    /// </summary>
+    void DrawView(EngineCamera cam, Vector3 position, Quaternion rotation, EngineEnvironment env,
+        int x, int glY, int w, int h, int targetWidth, int targetHeight, int share, int shares)
+    {
+
+        cameraPosition = position;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
@@ -262,12 +372,16 @@ internal sealed class SceneRenderer : IDisposable
 
         // Each view gets its own depth, but only inside its own rectangle.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, glY, w, h);
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(true, true, true, true);
-        Rlgl.DisableScissorTest();
+        if (share == 0)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, glY, w, h);
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableScissorTest();
+        }
+        var last = share == shares - 1;
 
         lighting.ViewPosition = cameraPosition;
         lighting.SunDirection = sunDirection;
@@ -297,7 +411,45 @@ internal sealed class SceneRenderer : IDisposable
 
         CollectItems();
         opaque.Sort(OpaqueOrder);
-        foreach (var item in opaque) DrawItemNow(item);
+        if (shares == 1)
+        {
+            // Handed to the driver in parts as they are drawn, so that the software renderer's raster threads
+            // fill the near things' pixels while this thread is still transforming the far ones.
+            var sinceFlush = 0L;
+            foreach (var item in opaque)
+            {
+                DrawItemNow(item);
+                sinceFlush += item.Kind == ItemKind.StaticPiece ? Triangles(item) : MovingDrawTriangles;
+                if (sinceFlush < FlushTriangles) continue;
+                sinceFlush = 0;
+                Rlgl.DrawRenderBatchActive();
+                GlSubmit.Flush();
+            }
+        }
+        else
+        {
+            // Shares by triangle count, nearest first, so that later shares lose more pixels to the depth test.
+            long total = 0, done = 0;
+            foreach (var item in opaque) if (item.Kind == ItemKind.StaticPiece) total += Triangles(item);
+            var from = total * share / shares;
+            var to = total * (share + 1) / shares;
+            foreach (var item in opaque)
+            {
+                if (item.Kind != ItemKind.StaticPiece)
+                {
+                    if (last) DrawItemNow(item);
+                    continue;
+                }
+                var start = done;
+                done += Triangles(item);
+                if (start >= from && (start < to || last)) DrawItemNow(item);
+            }
+        }
+        if (!last)
+        {
+            FinishView(targetWidth, targetHeight);
+            return;
+        }
 
         if (cam.ClearsWithSky)
         {
@@ -322,14 +474,21 @@ internal sealed class SceneRenderer : IDisposable
             foreach (var item in transparent) DrawItemNow(item);
             Rlgl.EnableDepthMask();
         }
+        FinishView(targetWidth, targetHeight);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(CullFaceBack);
-        Rlgl.SetMatrixProjection(screenProjection);
-        Rlgl.SetMatrixModelView(screenView);
-        Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, sw, sh);
+        void FinishView(int tw, int th)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlSubmit.Flush();
+            Rlgl.SetCullFace(CullFaceBack);
+            Rlgl.SetMatrixProjection(screenProjection);
+            Rlgl.SetMatrixModelView(screenView);
+            Rlgl.DisableDepthTest();
+            Rlgl.Viewport(0, 0, tw, th);
+        }
     }
+
+    static int Triangles(in DrawItem item) => ((StaticBatches.Batch)item.Source).Pieces[item.Piece].Mesh.TriangleCount;
 
     /// <summary>
     /// The sky goes in after the solid geometry, at the far end of the depth range, so that only the
@@ -501,6 +660,8 @@ internal sealed class SceneRenderer : IDisposable
 
     public unsafe void Dispose()
     {
+        foreach (var inset in insets.Values) inset.Free();
+        insets.Clear();
         statics.Dispose();
         meshes.Dispose();
         lit.Dispose();
