@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coaster.Engine;
 
 namespace Coaster.Splines;
 
@@ -12,19 +13,7 @@ public readonly record struct TrackPose(Vector3 Position, Vector3 Forward, Vecto
     public Vector3 Right => Vector3.Cross(Up, Forward);
 
     /// <summary>The rotation that turns +Z onto <see cref="Forward"/> and +Y onto <see cref="Up"/>.</summary>
-    public Quaternion Rotation
-    {
-        get
-        {
-            var r = Right;
-            var m = new Matrix4x4(
-                r.X, r.Y, r.Z, 0,
-                Up.X, Up.Y, Up.Z, 0,
-                Forward.X, Forward.Y, Forward.Z, 0,
-                0, 0, 0, 1);
-            return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-        }
-    }
+    public Quaternion Rotation => Rotations.LookRotation(Forward, Up);
 
     /// <summary>A point given in the car's own axes (x right, y up, z forward), in the track's space.</summary>
     public Vector3 Offset(float right, float up, float forward = 0f) =>
