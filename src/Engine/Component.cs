@@ -70,7 +70,10 @@ public abstract class Component
     /// <summary>Runs the parameterless method named <paramref name="method"/> after that many scaled seconds.</summary>
     public void Later(string method, float seconds) => World.DelayedCalls.Schedule(this, method, seconds);
 
-    /// <summary>Cancels every pending delayed call of this component to that method.</summary>
+    /// <summary>Runs that method after that many seconds of unscaled real time: it runs on while the game is paused.</summary>
+    public void LaterReal(string method, float seconds) => World.DelayedCalls.Schedule(this, method, seconds, realTime: true);
+
+    /// <summary>Cancels every pending delayed call of this component to that method, scaled or real.</summary>
     public void CancelLater(string method) => World.DelayedCalls.Cancel(this, method);
 
     /// <summary>Cancels every pending delayed call of this component.</summary>

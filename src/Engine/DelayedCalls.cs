@@ -9,26 +9,30 @@ internal sealed class DelayedCall
     public required Action Action;
     public double Due;
     public long Sequence;
+    public bool RealTime;
     public bool Cancelled;
 }
 
 /// <summary>
-/// Calls of a component's method by name after a delay in scaled time. They run in order of due time,
-/// then of scheduling; a call scheduled while calls are being run waits for the next frame.
+/// Calls of a component's method by name after a delay in scaled time, or in unscaled real time for
+/// work that must go on while the game is paused (ads, connectivity checks, download time-outs).
+/// Each kind runs in order of due time, then of scheduling; a call scheduled while calls are being
+/// run waits for the next frame.
 /// </summary>
 internal sealed class DelayedCalls
 {
     static readonly Dictionary<(Type, string), MethodInfo> methods = new();
 
     readonly World world;
-    readonly PriorityQueue<DelayedCall, (double, long)> queue = new();
+    readonly PriorityQueue<DelayedCall, (double, long)> scaled = new();
+    readonly PriorityQueue<DelayedCall, (double, long)> real = new();
     long nextSequence;
 
     public DelayedCalls(World world) => this.world = world;
 
-    public int PendingCount => queue.Count;
+    public int PendingCount => scaled.Count + real.Count;
 
-    public void Schedule(Component owner, string method, float seconds)
+    public void Schedule(Component owner, string method, float seconds, bool realTime = false)
     {
         if (owner.IsDestroyed) return;
         var info = Resolve(owner.GetType(), method);
@@ -37,11 +41,12 @@ internal sealed class DelayedCalls
             Owner = owner,
             Method = method,
             Action = info.CreateDelegate<Action>(owner),
-            Due = world.Clock.TimeExact + Math.Max(0f, seconds),
+            Due = (realTime ? world.Clock.RealTime : world.Clock.TimeExact) + Math.Max(0f, seconds),
             Sequence = nextSequence++,
+            RealTime = realTime,
         };
         (owner.PendingCalls ??= new()).Add(call);
-        queue.Enqueue(call, (call.Due, call.Sequence));
+        (realTime ? real : scaled).Enqueue(call, (call.Due, call.Sequence));
     }
 
     public void Cancel(Component owner, string? method)
@@ -54,8 +59,13 @@ internal sealed class DelayedCalls
 
     public void RunDue()
     {
-        var now = world.Clock.TimeExact;
         var limit = nextSequence;
+        RunDue(scaled, world.Clock.TimeExact, limit);
+        RunDue(real, world.Clock.RealTime, limit);
+    }
+
+    void RunDue(PriorityQueue<DelayedCall, (double, long)> queue, double now, long limit)
+    {
         while (queue.TryPeek(out var call, out var key) && key.Item1 <= now && key.Item2 < limit)
         {
             queue.Dequeue();

@@ -9,6 +9,12 @@ public sealed class WaitSeconds(float seconds)
     public float Seconds { get; } = seconds;
 }
 
+/// <summary>Yield from a routine to wait that many seconds of unscaled real time; it runs on while the game is paused.</summary>
+public sealed class WaitRealSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
 /// <summary>Yield from a routine to resume after every component's end-of-frame call.</summary>
 public sealed class WaitEndOfFrame
 {
@@ -28,7 +34,7 @@ public interface IPendingOperation
 /// </summary>
 public sealed class Routine
 {
-    internal enum WaitKind { NextFrame, Seconds, EndOfFrame, Routine, Operation }
+    internal enum WaitKind { NextFrame, Seconds, RealSeconds, EndOfFrame, Routine, Operation }
 
     internal readonly Component Owner;
     internal readonly string? Name;
@@ -77,6 +83,8 @@ public sealed class Routine
                     Kind = WaitKind.NextFrame; return;
                 case WaitSeconds w:
                     Kind = WaitKind.Seconds; WaitUntil = world.Clock.TimeExact + w.Seconds; return;
+                case WaitRealSeconds w:
+                    Kind = WaitKind.RealSeconds; WaitUntil = world.Clock.RealTime + w.Seconds; return;
                 case WaitEndOfFrame:
                     Kind = WaitKind.EndOfFrame; return;
                 case Routine r:
@@ -98,6 +106,7 @@ public sealed class Routine
         {
             WaitKind.NextFrame => true,
             WaitKind.Seconds => world.Clock.TimeExact >= WaitUntil,
+            WaitKind.RealSeconds => world.Clock.RealTime >= WaitUntil,
             WaitKind.Routine => WaitFor!.IsDone,
             WaitKind.Operation => Operation!.IsDone,
             _ => false,

@@ -14,6 +14,7 @@ public sealed record WorldOptions
 /// <list type="number">
 /// <item>a scene load asked for during the last frame takes effect;</item>
 /// <item>components that are enabled and active and have not started get <c>OnStarted</c>;</item>
+/// <item>work posted to <see cref="MainThread"/> from other threads runs;</item>
 /// <item>input is sampled and pointer events go to the UI;</item>
 /// <item>physics steps of 0.02 s scaled time, as many as the scaled time asks (<c>OnPhysicsStep</c>, bodies move, trigger and collision calls);</item>
 /// <item><c>OnFrame</c> of every active component;</item>
@@ -53,6 +54,12 @@ public sealed class World
 
     public Clock Clock { get; }
     public Log Log { get; }
+
+    /// <summary>The outside services (settings, calendar, web requests, ...) the host registered.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Where other threads hand work back to the frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
     public SaveStore Saves { get; }
     public SceneCatalogue Scenes { get; }
     public InputState Input { get; }
@@ -228,6 +235,7 @@ public sealed class World
         Clock.Advance(realSeconds);
 
         StartPending();
+        MainThread.RunPosted(Log);
 
         Input.Sample();
         Ui.ProcessPointer();
