@@ -25,9 +25,10 @@ public readonly record struct SavedValue(SavedType Type, int Int, float Float, s
 /// so a frame that sets twenty keys costs one write.
 /// </para>
 /// <para>
-/// Writes are atomic: the new content goes to <c>name.tmp</c> beside the file, is flushed to the
-/// disk, and then replaces the file in one rename, the previous file staying as <c>name.bak</c>.
-/// A kill at any moment leaves either the old or the new file, never a torn one.
+/// Writes are atomic: the new content goes to <c>name.tmp</c> beside the file and is flushed to
+/// the disk; the current file becomes <c>name.bak</c> by a rename over the old backup; the new
+/// file replaces the current one in one rename; the folder is flushed. A kill at any moment leaves
+/// a whole file and a whole backup, never a torn or missing one.
 /// </para>
 /// <para>
 /// A file that cannot be read back is never thrown away: it is renamed to
@@ -195,8 +196,7 @@ public sealed class SaveStore
                 return; // A fresh install: no file yet.
             if (fromBackup.Values is not null)
             {
-                // The file itself is gone (deleted by hand, or lost between the two renames of a
-                // write on a file system without hard links): the backup is the latest state.
+                // The file itself is gone (deleted by hand, say): the backup is the latest state.
                 Adopt(fromBackup.Values);
                 IsDirty = true;
                 _log.Warning($"Save store: {path} is missing; loaded the backup {backup}");
@@ -472,30 +472,37 @@ public sealed class SaveStore
             }
 
             if (File.Exists(path))
-            {
-                // One step that keeps the old file as the backup (a hard link on Linux) and
-                // renames the new one over it, so the save file itself never goes missing.
-                try
-                {
-                    File.Replace(temp, path, path + ".bak", ignoreMetadataErrors: true);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException && File.Exists(temp) && File.Exists(path))
-                {
-                    // Some file systems have no hard links; keep the backup by copying instead.
-                    File.Copy(path, path + ".bak", overwrite: true);
-                    File.Move(temp, path, overwrite: true);
-                }
-            }
-            else
-            {
-                File.Move(temp, path, overwrite: true);
-            }
+                RefreshBackup(path);
+            // rename(2) replaces the old file in one step: the name always holds a whole save.
+            File.Move(temp, path, overwrite: true);
+            if (!string.IsNullOrEmpty(folder))
+                PosixFiles.SyncFolder(folder);
         }
         catch
         {
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Makes the current file the backup without ever leaving the backup name empty: the new
+    /// backup is made under a temporary name (a second name of the file where the file system has
+    /// hard links, a flushed copy where it has not) and renamed over the old backup, which
+    /// replaces it in one step.
+    /// </summary>
+    private static void RefreshBackup(string path)
+    {
+        string backup = path + ".bak";
+        string next = backup + ".tmp";
+        TryDelete(next); // Left by a write that was cut short.
+        if (!PosixFiles.TryHardLink(path, next))
+        {
+            File.Copy(path, next, overwrite: true);
+            using var copy = new FileStream(next, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            copy.Flush(flushToDisk: true);
+        }
+        File.Move(next, backup, overwrite: true);
     }
 
     private static void TryDelete(string path)
