@@ -42,7 +42,13 @@ public sealed class SaveStore
 
     // A save of this game is a few kilobytes; anything far larger is not ours, and reading it
     // whole could stall the start-up for a long time.
-    private const long MaxFileBytes = 16 * 1024 * 1024;
+    internal const long MaxFileBytes = 16 * 1024 * 1024;
+
+    // A set that could make the file larger than it may be read back is refused, so these are
+    // upper bounds of what the writer puts down: the JSON around one entry (indentation, quotes,
+    // type name) and around all of them.
+    private const int EntryFrameBytes = 80;
+    private const int FileFrameBytes = 64;
 
     private readonly Log _log;
     private readonly string? _path;
@@ -54,6 +60,9 @@ public sealed class SaveStore
     private readonly List<string> _toSetAside = new();
 
     private string? _lastWriteError;
+
+    // At least as large as the file the current values would make; kept up to date by every change.
+    private long _sizeBound = FileFrameBytes;
 
     public SaveStore(Log log, string? filePath = null)
     {
@@ -99,8 +108,11 @@ public sealed class SaveStore
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key))
+        if (_values.Remove(key, out var old))
+        {
+            _sizeBound -= EntryBound(key, old);
             IsDirty = true;
+        }
     }
 
     public void DeleteAll()
@@ -108,6 +120,7 @@ public sealed class SaveStore
         if (_values.Count == 0)
             return;
         _values.Clear();
+        _sizeBound = FileFrameBytes;
         IsDirty = true;
     }
 
@@ -134,7 +147,10 @@ public sealed class SaveStore
         try
         {
             SetAsidePending();
-            WriteAtomically(_path, Serialize());
+            byte[] content = Serialize();
+            if (content.Length > MaxFileBytes)
+                throw new IOException($"the save has grown to {content.Length} bytes, more than can be read back");
+            WriteAtomically(_path, content);
             IsDirty = false;
             if (_lastWriteError is not null)
             {
@@ -160,8 +176,38 @@ public sealed class SaveStore
             return;
         if (!IsWellFormed(key))
             throw new ArgumentException("A save key must be well-formed Unicode text.", nameof(key));
+        bool had = _values.TryGetValue(key, out old);
+        long bound = _sizeBound - (had ? EntryBound(key, old) : 0) + EntryBound(key, value);
+        if (bound > MaxFileBytes && bound > _sizeBound)
+        {
+            // Written, it would make a file that the next start refuses whole.
+            _log.Warning($"Save store: \"{Shorten(key)}\" keeps its previous value: the new one would make the save larger " +
+                         $"than {MaxFileBytes / (1024 * 1024)} MiB, the most that is read back");
+            return;
+        }
         _values[key] = value;
+        _sizeBound = bound;
         IsDirty = true;
+    }
+
+    private static string Shorten(string key) => key.Length <= 60 ? key : key[..60] + "…";
+
+    private static long EntryBound(string key, SavedValue value) =>
+        EntryFrameBytes + TextBound(key) + value.Type switch
+        {
+            SavedType.Int => 11,
+            SavedType.Float => 16,
+            _ => TextBound(value.Text!),
+        };
+
+    // The writer escapes everything but plain ASCII as \uXXXX (at most six bytes a code unit);
+    // the code-unit form of an ill-formed string takes four.
+    private static long TextBound(string text)
+    {
+        long bytes = 2;
+        foreach (char c in text)
+            bytes += c is >= ' ' and <= '~' and not ('"' or '\\' or '<' or '>' or '&' or '\'' or '+' or '`') ? 1 : 6;
+        return bytes;
     }
 
     private static bool SameValue(SavedValue a, SavedValue b) =>
@@ -228,7 +274,10 @@ public sealed class SaveStore
     private void Adopt(Dictionary<string, SavedValue> values)
     {
         foreach (var (key, value) in values)
+        {
             _values[key] = value;
+            _sizeBound += EntryBound(key, value);
+        }
     }
 
     private readonly record struct ReadResult(Dictionary<string, SavedValue>? Values, bool Missing, string Problem);

@@ -190,6 +190,33 @@ public class SaveStoreTests : IDisposable
         Assert.Empty(Open().Entries);
     }
 
+    [Fact]
+    public void A_value_that_would_make_the_save_too_large_to_read_back_is_refused()
+    {
+        var store = Open();
+        store.SetString("a", "small");
+        store.SetInt("Amount", 500);
+        store.Save();
+
+        store.SetString("a", new string('x', (int)SaveStore.MaxFileBytes));
+        store.SetString("b", new string('\u00e9', (int)SaveStore.MaxFileBytes / 4));
+
+        Assert.Equal("small", store.GetString("a"));
+        Assert.False(store.HasKey("b"));
+        Assert.Equal(2, _log.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("keeps its previous value")));
+
+        // A large value that fits is kept, and the file still reads back whole.
+        string large = new string('y', (int)SaveStore.MaxFileBytes - 4096);
+        store.SetString("a", large);
+        store.SetInt("Amount", 600);
+        store.Save();
+        var log = new Log();
+        var reopened = new SaveStore(log, SavePath);
+        Assert.Equal(large, reopened.GetString("a"));
+        Assert.Equal(600, reopened.GetInt("Amount"));
+        Assert.Empty(log.Lines);
+    }
+
     // ---- When it writes ----
 
     [Fact]
