@@ -57,7 +57,7 @@ public sealed class SaveStore
 
     // Damaged files found at load that could not be renamed aside yet. Until they are, no save
     // may run, since a save would replace (and so destroy) them.
-    private readonly List<string> _toSetAside = new();
+    private readonly List<(string Path, bool Copy)> _toSetAside = new();
 
     private string? _lastWriteError;
 
@@ -229,7 +229,7 @@ public sealed class SaveStore
         var main = TryRead(path);
         if (main.Values is not null)
         {
-            Adopt(main.Values);
+            Adopt(path, main);
             return;
         }
 
@@ -243,9 +243,9 @@ public sealed class SaveStore
             if (fromBackup.Values is not null)
             {
                 // The file itself is gone (deleted by hand, say): the backup is the latest state.
-                Adopt(fromBackup.Values);
-                IsDirty = true;
                 _log.Warning($"Save store: {path} is missing; loaded the backup {backup}");
+                Adopt(backup, fromBackup);
+                IsDirty = true;
                 return;
             }
             string backupAside = SetAside(backup);
@@ -256,11 +256,11 @@ public sealed class SaveStore
 
         if (fromBackup.Values is not null)
         {
-            Adopt(fromBackup.Values);
-            // Put a good main file back at the next flush rather than waiting for a change.
-            IsDirty = true;
             _log.Error($"Save store: {path} is damaged ({main.Problem}); it is kept as {mainAside}; " +
                        $"loaded the backup {backup} instead");
+            Adopt(backup, fromBackup);
+            // Put a good main file back at the next flush rather than waiting for a change.
+            IsDirty = true;
             return;
         }
 
@@ -271,16 +271,32 @@ public sealed class SaveStore
                    $"{backupNote}; starting empty");
     }
 
-    private void Adopt(Dictionary<string, SavedValue> values)
+    /// <summary>
+    /// Takes the values read from a file. Values that did not read well are left out, each named
+    /// in a warning, and the file as it was is copied aside first, so that nothing is lost.
+    /// </summary>
+    private void Adopt(string file, ReadResult read)
     {
-        foreach (var (key, value) in values)
+        if (read.BadValues.Count > 0)
+        {
+            string aside = CopyAside(file);
+            foreach (var (key, problem) in read.BadValues)
+                _log.Warning($"Save store: \"{Shorten(key)}\" in {file} is left out ({problem}); the other values are kept, " +
+                             $"and the file as it was is kept as {aside}");
+            // Write the file without them at the next flush, so that the next start is quiet.
+            IsDirty = true;
+        }
+        foreach (var (key, value) in read.Values!)
         {
             _values[key] = value;
             _sizeBound += EntryBound(key, value);
         }
     }
 
-    private readonly record struct ReadResult(Dictionary<string, SavedValue>? Values, bool Missing, string Problem);
+    private readonly record struct ReadResult(
+        Dictionary<string, SavedValue>? Values, bool Missing, string Problem, IReadOnlyList<(string Key, string Problem)> BadValues);
+
+    private static readonly (string, string)[] NoBadValues = [];
 
     private static ReadResult TryRead(string path)
     {
@@ -289,34 +305,38 @@ public sealed class SaveStore
         {
             var info = new FileInfo(path);
             if (!info.Exists)
-                return new ReadResult(null, true, "");
+                return new ReadResult(null, true, "", NoBadValues);
             if (info.Length > MaxFileBytes)
-                return new ReadResult(null, false, $"{info.Length} bytes, too large to be a save");
+                return new ReadResult(null, false, $"{info.Length} bytes, too large to be a save", NoBadValues);
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new ReadResult(null, false, $"cannot be read: {e.Message}");
+            return new ReadResult(null, false, $"cannot be read: {e.Message}", NoBadValues);
         }
 
         try
         {
-            return new ReadResult(Parse(bytes), false, "");
+            var bad = new List<(string, string)>();
+            return new ReadResult(Parse(bytes, bad), false, "", bad);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             // Invalid UTF-8 inside a string surfaces from the reader as something other than a
             // JsonException; it is damage all the same.
             string problem = bytes.Length == 0 ? "the file is empty" : e.Message;
-            return new ReadResult(null, false, problem);
+            return new ReadResult(null, false, problem, NoBadValues);
         }
     }
 
     /// <summary>
-    /// Parses a save file. Anything but exactly the shape that <see cref="Serialize"/> writes is
-    /// rejected as a whole: half a save read as if it were all of it would silently lose the rest.
+    /// Parses a save file. A file that is not whole JSON of the shape that <see cref="Serialize"/>
+    /// writes is rejected as a whole: half a save read as if it were all of it would silently lose
+    /// the rest. Inside a whole file, a single value that does not read well (a wrong or unknown
+    /// type, a number out of range, a key given twice) is left out and listed in
+    /// <paramref name="badValues"/>, so that one bad value does not cost every other.
     /// </summary>
-    internal static Dictionary<string, SavedValue> Parse(byte[] bytes)
+    internal static Dictionary<string, SavedValue> Parse(byte[] bytes, List<(string Key, string Problem)> badValues)
     {
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
         var root = doc.RootElement;
@@ -330,18 +350,49 @@ public sealed class SaveStore
             throw Shape("no values object");
 
         var result = new Dictionary<string, SavedValue>(StringComparer.Ordinal);
+        var twice = new HashSet<string>(StringComparer.Ordinal);
         foreach (var entry in values.EnumerateObject())
         {
-            if (!result.TryAdd(entry.Name, ParseValue(entry.Name, entry.Value)))
-                throw Shape($"key \"{entry.Name}\" appears twice");
+            string key = entry.Name;
+            if (twice.Contains(key))
+                continue;
+            if (result.Remove(key) || badValues.RemoveAll(b => b.Key == key) > 0)
+            {
+                // Which of the two is right cannot be told: neither is trusted.
+                twice.Add(key);
+                badValues.Add((key, "the key appears more than once"));
+                continue;
+            }
+            if (TryParseValue(entry.Value, out var parsed, out string problem))
+                result.Add(key, parsed);
+            else
+                badValues.Add((key, problem));
         }
         return result;
     }
 
-    private static SavedValue ParseValue(string key, JsonElement e)
+    private static bool TryParseValue(JsonElement e, out SavedValue parsed, out string problem)
+    {
+        try
+        {
+            parsed = ParseValue(e);
+            problem = "";
+            return true;
+        }
+        catch (Exception x) when (x is JsonException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            // Invalid UTF-8 inside a string surfaces from the reader as something other than a
+            // JsonException; it is damage all the same.
+            parsed = default;
+            problem = x.Message;
+            return false;
+        }
+    }
+
+    private static SavedValue ParseValue(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
-            throw Shape($"key \"{key}\" has no type");
+            throw new JsonException("no type");
         bool hasValue = e.TryGetProperty("value", out var value);
         switch (type.GetString())
         {
@@ -360,7 +411,7 @@ public sealed class SaveStore
                     return SavedValue.Of(text);
                 break;
         }
-        throw Shape($"key \"{key}\" has no valid {type.GetString()} value");
+        throw new JsonException($"no valid {type.GetString()} value");
     }
 
     private static bool TryReadFloat(JsonElement value, out float f)
@@ -399,18 +450,23 @@ public sealed class SaveStore
     private static JsonException Shape(string what) => new($"not a save file: {what}");
 
     /// <summary>Renames a damaged file to the first free <c>name.damaged-N</c>; returns that name.</summary>
-    private string SetAside(string path)
+    private string SetAside(string path) => KeepAside(path, copy: false);
+
+    /// <summary>Copies a file that was read only in part to the first free <c>name.damaged-N</c>; returns that name.</summary>
+    private string CopyAside(string path) => KeepAside(path, copy: true);
+
+    private string KeepAside(string path, bool copy)
     {
-        string? aside = TrySetAside(path, out string? error);
+        string? aside = TryKeepAside(path, copy, out string? error);
         if (aside is not null)
             return aside;
-        // Cannot rename now (a read-only folder, say): remember it, and let no save replace it
-        // until it has been moved.
-        _toSetAside.Add(path);
-        return $"{path} for now (renaming it failed: {error}; saving waits until it can be kept aside)";
+        // Cannot do it now (a read-only folder, say): remember it, and let no save replace the
+        // file until it has been kept.
+        _toSetAside.Add((path, copy));
+        return $"{path} for now ({(copy ? "copying" : "renaming")} it failed: {error}; saving waits until it can be kept aside)";
     }
 
-    private static string? TrySetAside(string path, out string? error)
+    private static string? TryKeepAside(string path, bool copy, out string? error)
     {
         error = null;
         try
@@ -424,7 +480,10 @@ public sealed class SaveStore
                 {
                     // No overwrite: an earlier damaged copy, even one made by another run in the
                     // meantime, is never replaced.
-                    File.Move(path, aside, overwrite: false);
+                    if (copy)
+                        File.Copy(path, aside, overwrite: false);
+                    else
+                        File.Move(path, aside, overwrite: false);
                     return aside;
                 }
                 catch (IOException) when (File.Exists(aside))
@@ -444,13 +503,13 @@ public sealed class SaveStore
     {
         for (int i = _toSetAside.Count - 1; i >= 0; i--)
         {
-            string path = _toSetAside[i];
+            var (path, copy) = _toSetAside[i];
             if (!File.Exists(path))
             {
                 _toSetAside.RemoveAt(i);
                 continue;
             }
-            string? aside = TrySetAside(path, out string? error)
+            string? aside = TryKeepAside(path, copy, out string? error)
                 ?? throw new IOException($"the damaged file {path} cannot be kept aside yet: {error}");
             _log.Info($"Save store: the damaged file {path} is now kept as {aside}");
             _toSetAside.RemoveAt(i);
