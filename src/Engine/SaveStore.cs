@@ -71,12 +71,15 @@ public sealed class SaveStore
         _entries = new ReadOnlyDictionary<string, SavedValue>(_values);
         if (filePath is not null)
         {
-            _path = Path.GetFullPath(filePath);
+            _path = FollowLinks(Path.GetFullPath(filePath));
             Load();
         }
     }
 
-    /// <summary>The file this store lives in; null for a store in memory only.</summary>
+    /// <summary>
+    /// The file this store lives in (where a symbolic link led, when the given name was one);
+    /// null for a store in memory only.
+    /// </summary>
     public string? FilePath => _path;
 
     /// <summary>Every value, ordered by key (ordinal), as a live read-only view.</summary>
@@ -220,6 +223,28 @@ public sealed class SaveStore
         };
 
     // ---- Loading ----
+
+    /// <summary>
+    /// A save kept elsewhere through a symbolic link (a synced folder, say) is written there: a
+    /// rename onto the link's name would replace the link with a plain file and leave the real save
+    /// behind, stale. Resolved once, so that the store keeps to one file for the whole run.
+    /// </summary>
+    private string FollowLinks(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is null || info.ResolveLinkTarget(returnFinalTarget: true) is not { } target)
+                return path;
+            _log.Info($"Save store: {path} is a link to {target.FullName}; the save is read and written there");
+            return target.FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Save store: {path} is a link that cannot be followed ({e.Message}); using the name itself");
+            return path;
+        }
+    }
 
     private void Load()
     {

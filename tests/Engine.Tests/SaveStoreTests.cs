@@ -290,6 +290,26 @@ public class SaveStoreTests : IDisposable
         Assert.Equal(3, new SaveStore(_log, path).GetInt("Amount"));
     }
 
+    [Fact]
+    public void A_save_that_is_a_symbolic_link_is_written_through_to_its_target()
+    {
+        string target = _temp.File("synced/real-save.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.CreateSymbolicLink(SavePath, target);
+
+        var store = Open();
+        store.SetInt("Amount", 1);
+        store.Save();
+        store.SetInt("Amount", 2);
+        store.Save();
+
+        Assert.Equal(target, store.FilePath);
+        Assert.Equal(target, new FileInfo(SavePath).LinkTarget);
+        Assert.Equal(2, new SaveStore(new Log(), target).GetInt("Amount"));
+        Assert.Equal(2, Open().GetInt("Amount"));
+        Assert.Equal(1, new SaveStore(new Log(), target + ".bak").GetInt("Amount"));
+    }
+
     // ---- Write failures ----
 
     [Fact]
