@@ -59,7 +59,11 @@ public sealed class SaveStore
     // may run, since a save would replace (and so destroy) them.
     private readonly List<(string Path, bool Copy)> _toSetAside = new();
 
+    // While writes fail, the frame-end flushes try again this often (real seconds), not 60 times a second.
+    internal const double RetrySeconds = 1.0;
+
     private string? _lastWriteError;
+    private double _retryAt = double.NegativeInfinity;
 
     // At least as large as the file the current values would make; kept up to date by every change.
     private long _sizeBound = FileFrameBytes;
@@ -87,6 +91,18 @@ public sealed class SaveStore
 
     /// <summary>True when something changed since the last successful write.</summary>
     public bool IsDirty { get; private set; }
+
+    /// <summary>
+    /// Why the last write failed, in words for the player ("the disk is full"); null once a write
+    /// succeeds, and before any write.
+    /// </summary>
+    public string? WriteProblem { get; private set; }
+
+    /// <summary>
+    /// Set when the save could not be read and had to be set aside, so that progress starts again:
+    /// what was kept where, for the player to see.
+    /// </summary>
+    public string? SetAsideNotice { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v.Type == SavedType.Int ? v.Int : defaultValue;
@@ -135,6 +151,18 @@ public sealed class SaveStore
     }
 
     /// <summary>
+    /// The frame-end flush: as <see cref="FlushIfChanged()"/>, but after a failed write the next
+    /// try waits <see cref="RetrySeconds"/> of real time (<paramref name="realTime"/>, in seconds).
+    /// </summary>
+    public void FlushIfChanged(double realTime)
+    {
+        if (!IsDirty || realTime < _retryAt)
+            return;
+        Save();
+        _retryAt = WriteProblem is null ? double.NegativeInfinity : realTime + RetrySeconds;
+    }
+
+    /// <summary>
     /// Writes the file now. A failure is logged, not thrown: the values stay in memory and the
     /// store stays dirty, so the next flush tries again. Repeats of the same failure are logged
     /// once, since the engine flushes every frame.
@@ -155,6 +183,7 @@ public sealed class SaveStore
                 throw new IOException($"the save has grown to {content.Length} bytes, more than can be read back");
             WriteAtomically(_path, content);
             IsDirty = false;
+            WriteProblem = null;
             if (_lastWriteError is not null)
             {
                 _log.Info($"Save store: writing {_path} works again");
@@ -164,12 +193,38 @@ public sealed class SaveStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             IsDirty = true;
+            WriteProblem = Describe(e);
             if (_lastWriteError != e.Message)
             {
                 _lastWriteError = e.Message;
-                _log.Error($"Save store: cannot write {_path}: {e.Message}; the values are kept in memory and the write is retried");
+                _log.Error($"Save store: cannot write {_path}: {e.Message.TrimEnd('.')}; the values are kept in memory and the write is retried");
             }
         }
+    }
+
+    private const int NoSpace = 28;          // ENOSPC
+    private const int QuotaExceeded = 122;   // EDQUOT
+    private const int ReadOnlyDisk = 30;     // EROFS
+
+    /// <summary>A failed write's cause, said so that a player knows what to fix.</summary>
+    private string Describe(Exception e)
+    {
+        string path = _path!;
+        string folder = Path.GetDirectoryName(path) ?? path;
+        foreach (string name in new[] { path, path + ".bak", path + ".tmp", path + ".bak.tmp" })
+        {
+            if (Directory.Exists(name))
+                return $"a folder named {Path.GetFileName(name)} is in the way in {folder}";
+        }
+        if (File.Exists(folder))
+            return $"a file named {Path.GetFileName(folder)} is in the way of the folder {folder}";
+        return (e.HResult & 0xFFFF) switch
+        {
+            NoSpace or QuotaExceeded => $"the disk holding {folder} is full",
+            ReadOnlyDisk => $"the disk holding {folder} is read-only",
+            _ when e is UnauthorizedAccessException => $"the folder {folder} cannot be written to",
+            _ => e.Message.TrimEnd('.'),
+        };
     }
 
     private void Set(string key, SavedValue value)
@@ -273,9 +328,10 @@ public sealed class SaveStore
                 IsDirty = true;
                 return;
             }
-            string backupAside = SetAside(backup);
+            string keptAs = SetAside(backup);
             _log.Error($"Save store: {path} is missing and the backup {backup} is damaged ({fromBackup.Problem}); " +
-                       $"starting empty, the damaged backup is kept as {backupAside}");
+                       $"starting empty, the damaged backup is kept as {keptAs}");
+            SetAsideNotice = RestartNotice(keptAs);
             return;
         }
 
@@ -289,12 +345,18 @@ public sealed class SaveStore
             return;
         }
 
-        string backupNote = fromBackup.Missing
+        string? backupAside = fromBackup.Missing ? null : SetAside(backup);
+        string backupNote = backupAside is null
             ? "there is no backup"
-            : $"the backup is damaged too ({fromBackup.Problem}) and is kept as {SetAside(backup)}";
+            : $"the backup is damaged too ({fromBackup.Problem}) and is kept as {backupAside}";
         _log.Error($"Save store: {path} is damaged ({main.Problem}); it is kept as {mainAside}; " +
                    $"{backupNote}; starting empty");
+        SetAsideNotice = RestartNotice(backupAside is null ? mainAside : $"{mainAside} (and its backup as {backupAside})");
     }
+
+    private static string RestartNotice(string kept) =>
+        $"Your saved progress could not be read, so the game starts over from the beginning. The damaged save is kept as {kept}; " +
+        "the README says how to restore it.";
 
     /// <summary>
     /// Takes the values read from a file. Values that did not read well are left out, each named

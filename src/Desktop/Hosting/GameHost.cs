@@ -9,13 +9,15 @@ namespace Coaster.Desktop.Hosting;
 /// <summary>
 /// The program: reads the command line, makes the world with its data folder and scenes, and runs frames
 /// in the window or headless until the script ends, the frame limit is reached or the player closes the
-/// window. Exit codes: 0 done, 1 a script or run-time failure, 2 a usage error.
+/// window. Exit codes: 0 done, 1 a script or run-time failure, 2 a usage error, 3 the last write of
+/// the saved progress before exit failed.
 /// </summary>
 public sealed class GameHost : IScriptHost
 {
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
+    public const int ExitNotSaved = 3;
 
     /// <summary>Headless and scripted runs step the clock by exactly this much, for the same result every time.</summary>
     public const float FixedStep = 1f / 60f;
@@ -177,6 +179,12 @@ public sealed class GameHost : IScriptHost
         finally
         {
             world.Shutdown();
+        }
+        if (world.Saves.WriteProblem is { } problem)
+        {
+            // Progress made in this run is lost; wrappers and scripts must be able to tell.
+            stderr.WriteLine($"coaster: the progress of this run could not be saved: {problem}");
+            if (exit == ExitOk) exit = ExitNotSaved;
         }
         if (options.Stats) stdout.WriteLine($"stats: {stats.Report()}");
         return exit;

@@ -23,6 +23,7 @@ internal sealed class WindowPlatform : IPlatform
     readonly SceneRenderer scene;
     readonly FontSet fonts;
     readonly UiRenderer ui;
+    readonly SaveNoticeBanner saveNotices;
     readonly AudioBackend audio;
     readonly InputMapper input = new();
     bool disposed;
@@ -67,6 +68,7 @@ internal sealed class WindowPlatform : IPlatform
         Splash(0.35f);
         fonts = new FontSet(world.Log);
         ui = new UiRenderer(fonts, textures);
+        saveNotices = new SaveNoticeBanner(fonts);
         Splash(0.7f);
         audio = new AudioBackend(world.Log);
         Splash(0.85f);
@@ -120,6 +122,7 @@ internal sealed class WindowPlatform : IPlatform
         Raylib.BeginDrawing();
         scene.Draw(w, width, height);
         ui.Draw(w, width, height);
+        saveNotices.Draw(w, width, height);
         var ok = true;
         if (screenshotPath is not null) ok = Screenshot.Save(screenshotPath, w.Log);
         Raylib.EndDrawing();
