@@ -571,6 +571,7 @@ public sealed class SaveStore
                         File.Copy(path, aside, overwrite: false);
                     else
                         File.Move(path, aside, overwrite: false);
+                    KeepNames(aside);
                     return aside;
                 }
                 catch (IOException) when (File.Exists(aside))
@@ -583,6 +584,19 @@ public sealed class SaveStore
         {
             error = e.Message;
             return null;
+        }
+    }
+
+    /// <summary>Makes the name of a file kept aside durable; a folder that cannot be flushed shows at the next write.</summary>
+    private static void KeepNames(string aside)
+    {
+        try
+        {
+            if (Path.GetDirectoryName(aside) is { Length: > 0 } folder)
+                PosixFiles.SyncFolder(folder);
+        }
+        catch (IOException)
+        {
         }
     }
 
