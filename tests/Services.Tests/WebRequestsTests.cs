@@ -173,13 +173,14 @@ public sealed class WebRequestsTests : IDisposable
     [InlineData("http://example.com/", "example.com")]
     [InlineData("http://127.0.0.1.example.com/", "127.0.0.1.example.com")]
     [InlineData("http://localhost.example.com/", "localhost.example.com")]
-    [InlineData("http://10.0.0.1%2f@127.0.0.1x/", null)]
-    public void Outside_addresses_are_refused_before_connecting(string url, string? host)
+    [InlineData("http://127.0.0.1@10.0.0.1/", "10.0.0.1")]
+    [InlineData("http://127.0.0.1%2f@10.0.0.1/", "10.0.0.1")]
+    [InlineData("https://10.0.0.1:443/", "10.0.0.1")]
+    public void Outside_addresses_are_refused_before_connecting(string url, string host)
     {
         var request = Await(Web().Get(url, 1024));
         Assert.False(request.Succeeded);
-        if (host is not null) Assert.Equal($"not a loopback address: {host}", request.Error);
-        else Assert.NotNull(request.Error);
+        Assert.Equal($"not a loopback address: {host}", request.Error);
     }
 
     [Theory]

@@ -192,6 +192,7 @@ public sealed class GameHost : IScriptHost
         finally
         {
             world.Shutdown();
+            (world.Services.Get<IWebRequests>() as IDisposable)?.Dispose();
         }
         if (options.Stats) stdout.WriteLine($"stats: {stats.Report()}");
         return exit;
