@@ -43,7 +43,7 @@ internal sealed class DrawList
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
-            if (!InMask(layerMask, batch.Layer)) continue;
+            if (!CameraViews.DrawsLayer(layerMask, batch.Layer)) continue;
             for (var i = 0; i < batch.Pieces.Length; i++)
             {
                 var piece = batch.Pieces[i];
@@ -61,7 +61,7 @@ internal sealed class DrawList
                 if (g.Transforms.Length < g.Members.Count) g.Transforms = new Matrix4x4[Math.Max(g.Members.Count, g.Transforms.Length * 2)];
                 foreach (var r in g.Members)
                 {
-                    if (!InMask(layerMask, r.Owner.Layer) || !view.Visible(r, out var d)) continue;
+                    if (!CameraViews.DrawsLayer(layerMask, r.Owner.Layer) || !view.Visible(r, out var d)) continue;
                     g.Transforms[g.Visible++] = Matrix4x4.Transpose(r.Owner.WorldMatrix);
                     g.NearestDistance = MathF.Min(g.NearestDistance, d);
                 }
@@ -69,14 +69,12 @@ internal sealed class DrawList
                 continue;
             }
             foreach (var r in g.Members)
-                if (InMask(layerMask, r.Owner.Layer) && view.Visible(r, out var d))
+                if (CameraViews.DrawsLayer(layerMask, r.Owner.Layer) && view.Visible(r, out var d))
                     Add(new DrawItem { Kind = ItemKind.Single, Material = r.Material!, Source = r, Distance = d });
         }
         Opaque.Sort(OpaqueOrder);
         Transparent.Sort(TransparentOrder);
     }
-
-    static bool InMask(int mask, int layer) => mask == -1 || (uint)layer < 32u && (mask & (1 << layer)) != 0;
 
     void Add(DrawItem item)
     {

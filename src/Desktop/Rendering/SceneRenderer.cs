@@ -300,7 +300,7 @@ internal sealed class SceneRenderer : IDisposable
         if (layerMask == -1) return scene.MovingRenderers;
         shadowCasters.Clear();
         foreach (var r in scene.MovingRenderers)
-            if ((uint)r.Owner.Layer < 32u && (layerMask & (1 << r.Owner.Layer)) != 0) shadowCasters.Add(r);
+            if (CameraViews.DrawsLayer(layerMask, r.Owner.Layer)) shadowCasters.Add(r);
         return shadowCasters;
     }
 

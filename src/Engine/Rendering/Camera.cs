@@ -50,5 +50,5 @@ public sealed class Camera : Component
     public float LensShift { get; set; }
 
     /// <summary>Whether it draws objects on that layer.</summary>
-    public bool DrawsLayer(int layer) => layer is >= 0 and < Layers.Count && (LayerMask & (1 << layer)) != 0;
+    public bool DrawsLayer(int layer) => CameraViews.DrawsLayer(LayerMask, layer);
 }

@@ -42,6 +42,9 @@ public static class CameraViews
         }
     }
 
+    /// <summary>Whether a layer mask takes objects on that layer (0 to 31; any other number is on no layer).</summary>
+    public static bool DrawsLayer(int layerMask, int layer) => (uint)layer < 32u && (layerMask & (1 << layer)) != 0;
+
     /// <summary>The world position of a camera's lens: its object's position moved by the eye offset along the object's axes.</summary>
     public static Vector3 LensPosition(Camera cam) => LensPosition(cam.Owner.Position, cam.Owner.Rotation, cam.EyeOffset);
 
