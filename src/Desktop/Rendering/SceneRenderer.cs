@@ -4,7 +4,6 @@ using Coaster.Engine.Rendering;
 using Raylib_cs;
 using EngineCamera = Coaster.Engine.Rendering.Camera;
 using EngineEnvironment = Coaster.Engine.Rendering.Environment;
-using EngineMaterial = Coaster.Engine.Rendering.Material;
 
 namespace Coaster.Desktop.Rendering;
 
@@ -15,7 +14,7 @@ internal readonly record struct RenderQuality(float DrawDistance, bool BlobShado
 /// Draws the render model: every active camera's view, in order of depth, with the sky, the lit meshes,
 /// blob shadows and see-through surfaces. The parts: <see cref="SceneGathering"/> finds what to draw,
 /// <see cref="StaticBatches"/> merges what never moves, <see cref="InstanceGroups"/> groups copies of moving
-/// things, <see cref="DrawList"/> culls and orders one view's draws, <see cref="InsetViews"/> keeps the
+/// things, <see cref="DrawList"/> culls and orders one view's draws, <see cref="LitDraws"/> issues them, <see cref="InsetViews"/> keeps the
 /// pictures of inset cameras and <see cref="SkyPass"/> fills the sky; which camera draws how comes from
 /// <see cref="CameraViews"/>.
 ///
@@ -40,14 +39,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>What a draw of a moving thing counts for, towards <see cref="FlushTriangles"/>.</summary>
     const int MovingDrawTriangles = 500;
 
-    readonly LitShader lit;
-    readonly LitShader instanced;
+    readonly LitDraws draws;
     readonly SkyPass sky = new();
-    Raylib_cs.Material litMaterial;
-    Raylib_cs.Material instancedMaterial;
-    readonly Texture2D white;
     readonly GpuMeshCache meshes = new();
-    readonly GpuTextureCache textures;
     readonly SceneGathering scene = new();
     readonly StaticBatches statics = new();
     readonly InstanceGroups groups = new();
@@ -64,22 +58,10 @@ internal sealed class SceneRenderer : IDisposable
         PointColors = new Vector3[ShaderSources.MaxPointLights],
         PointRanges = new float[ShaderSources.MaxPointLights],
     };
-    EngineMaterial? boundLit, boundInstanced;
     ViewFrustum frustum;
     long frame;
 
-    public SceneRenderer(Log log, GpuTextureCache textures)
-    {
-        this.textures = textures;
-        lit = new LitShader(instanced: false);
-        instanced = new LitShader(instanced: true);
-        if (!lit.IsValid || !instanced.IsValid) log.Error("The lighting shader did not compile; the 3D view will look wrong");
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit.Shader;
-        instancedMaterial = Raylib.LoadMaterialDefault();
-        instancedMaterial.Shader = instanced.Shader;
-        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-    }
+    public SceneRenderer(Log log, GpuTextureCache textures) => draws = new LitDraws(log, meshes, textures);
 
     public RenderQuality Quality { get; set; } = new(600f, true);
 
@@ -87,14 +69,14 @@ internal sealed class SceneRenderer : IDisposable
     public Func<Vector3, float?>? GroundProbe { get; set; }
 
     // ---- figures for benchmarks and tests ----
-    public int DrawCalls { get; private set; }
+    public int DrawCalls => draws.DrawCalls;
     public int StaticPieces => statics.PieceCount;
     public int StaticRebuilds => statics.Rebuilds;
     public int MeshUploads => meshes.Uploads;
 
     public void Draw(World world, int screenWidth, int screenHeight)
     {
-        DrawCalls = 0;
+        draws.DrawCalls = 0;
         scene.Gather(world);
         statics.Update(scene.StaticRenderers);
         groups.Group(scene.MovingRenderers);
@@ -196,9 +178,7 @@ internal sealed class SceneRenderer : IDisposable
         lighting.FogDensity = Math.Max(0f, env.FogDensity);
         lighting.DrawDistance = far;
         lamps.Pick(scene.PointLights, lensPosition, ref lighting);
-        lit.SetFrame(lighting);
-        instanced.SetFrame(lighting);
-        boundLit = boundInstanced = null;
+        draws.SetFrame(lighting);
 
         // raylib's camera looks down -Z; the engine's down +Z: flip Z in camera space (see the class comment).
         var view = Matrix4x4.Transpose(frustum.View * Matrix4x4.CreateScale(1f, 1f, -1f));
@@ -223,7 +203,7 @@ internal sealed class SceneRenderer : IDisposable
             var sinceFlush = 0L;
             foreach (var item in opaque)
             {
-                DrawItemNow(item);
+                draws.Draw(item);
                 sinceFlush += item.Kind == ItemKind.StaticPiece ? item.StaticTriangles : MovingDrawTriangles;
                 if (sinceFlush < FlushTriangles) continue;
                 sinceFlush = 0;
@@ -242,12 +222,12 @@ internal sealed class SceneRenderer : IDisposable
             {
                 if (item.Kind != ItemKind.StaticPiece)
                 {
-                    if (last) DrawItemNow(item);
+                    if (last) draws.Draw(item);
                     continue;
                 }
                 var start = done;
                 done += item.StaticTriangles;
-                if (start >= from && (start < to || last)) DrawItemNow(item);
+                if (start >= from && (start < to || last)) draws.Draw(item);
             }
         }
         if (!last)
@@ -277,7 +257,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var item in transparent) DrawItemNow(item);
+            foreach (var item in transparent) draws.Draw(item);
             Rlgl.EnableDepthMask();
         }
         FinishView(targetWidth, targetHeight);
@@ -304,63 +284,12 @@ internal sealed class SceneRenderer : IDisposable
         return shadowCasters;
     }
 
-    void DrawItemNow(in DrawItem item)
-    {
-        switch (item.Kind)
-        {
-            case ItemKind.StaticPiece:
-                Bind(item.Material, instancedDraw: false);
-                DrawCalls++;
-                Raylib.DrawMesh(((StaticBatches.Batch)item.Source).Pieces[item.Piece].Mesh, litMaterial, Matrix4x4.Identity);
-                break;
-            case ItemKind.Single:
-            {
-                var r = (MeshRenderer)item.Source;
-                Bind(item.Material, instancedDraw: false);
-                var transform = Matrix4x4.Transpose(r.Owner.WorldMatrix);
-                foreach (var piece in meshes.Get(r.Mesh!))
-                {
-                    DrawCalls++;
-                    Raylib.DrawMesh(piece.Mesh, litMaterial, transform);
-                }
-                break;
-            }
-            case ItemKind.Instanced:
-            {
-                var g = (InstanceGroup)item.Source;
-                Bind(item.Material, instancedDraw: true);
-                foreach (var piece in meshes.Get(g.Mesh))
-                {
-                    DrawCalls++;
-                    Raylib.DrawMeshInstanced(piece.Mesh, instancedMaterial, g.Transforms, g.Visible);
-                }
-                break;
-            }
-        }
-    }
-
-    unsafe void Bind(EngineMaterial m, bool instancedDraw)
-    {
-        ref var bound = ref instancedDraw ? ref boundInstanced : ref boundLit;
-        var target = instancedDraw ? instancedMaterial : litMaterial;
-        var texture = m.Texture is { } t && textures.TryGet(t, out var gpu) ? gpu : white;
-        target.Maps[(int)MaterialMapIndex.Albedo].Color = ColorConvert.ToRaylib(m.Color);
-        target.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        if (ReferenceEquals(bound, m)) return;
-        bound = m;
-        (instancedDraw ? instanced : lit).SetSurface(m.Unlit, m.Specular, m.TextureOffset, m.TextureScale);
-    }
-
-    public unsafe void Dispose()
+    public void Dispose()
     {
         insets.Dispose();
         statics.Dispose();
         meshes.Dispose();
-        lit.Dispose();
-        instanced.Dispose();
+        draws.Dispose();
         sky.Dispose();
-        // The materials' shaders are freed above and their texture is raylib's own: free only the maps.
-        Raylib.MemFree(litMaterial.Maps);
-        Raylib.MemFree(instancedMaterial.Maps);
     }
 }
