@@ -98,8 +98,10 @@ public sealed class SaveStore
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key))
-            IsDirty = true;
+        if (!_values.Remove(key))
+            return;
+        IsDirty = true;
+        RaiseChanged(key);
     }
 
     public void DeleteAll()
@@ -108,6 +110,7 @@ public sealed class SaveStore
             return;
         _values.Clear();
         IsDirty = true;
+        RaiseChanged("");
     }
 
     /// <summary>Writes the file when something changed since the last successful write.</summary>
@@ -161,6 +164,21 @@ public sealed class SaveStore
             throw new ArgumentException("A save key must be well-formed Unicode text.", nameof(key));
         _values[key] = value;
         IsDirty = true;
+        RaiseChanged(key);
+    }
+
+    /// <summary>
+    /// Raised with the key after a set that changed a value or a delete; with an empty key after
+    /// <see cref="DeleteAll"/>. Lets a label show a value wherever it is changed (the coin balance).
+    /// </summary>
+    public event Action<string>? Changed;
+
+    private void RaiseChanged(string key)
+    {
+        if (Changed is not { } changed)
+            return;
+        try { changed(key); }
+        catch (Exception e) { _log.Error($"Save store: a change listener for '{key}' failed: {e}"); }
     }
 
     private static bool SameValue(SavedValue a, SavedValue b) =>
