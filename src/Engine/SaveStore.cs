@@ -177,8 +177,12 @@ public sealed class SaveStore
     {
         if (Changed is not { } changed)
             return;
-        try { changed(key); }
-        catch (Exception e) { _log.Error($"Save store: a change listener for '{key}' failed: {e}"); }
+        // One by one, so that a listener that fails does not keep the change from the others.
+        foreach (var listener in changed.GetInvocationList())
+        {
+            try { ((Action<string>)listener)(key); }
+            catch (Exception e) { _log.Error($"Save store: a change listener for '{key}' failed: {e}"); }
+        }
     }
 
     private static bool SameValue(SavedValue a, SavedValue b) =>
