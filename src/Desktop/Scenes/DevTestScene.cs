@@ -136,7 +136,7 @@ public static class DevTestScene
         var reload = root.CreateButton("Reload", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 84), new Vector2(150, 52)), "Reload", textSize: 24);
         reload.Clicked.AddListener(() => world.Scenes.LoadAsync(Name));
         // Ends the run the way the game's exit dialog will: through the quit service.
-        var quit = root.CreateButton("Quit", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 148), new Vector2(150, 52)), "Quit", fontSize: 24);
+        var quit = root.CreateButton("Quit", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 148), new Vector2(150, 52)), "Quit", textSize: 24);
         quit.Clicked.AddListener(() => world.Services.Get<Coaster.Services.IQuit>().Quit());
 
         var locked = p.CreateButton("Locked", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 84), new Vector2(170, 48)), "Locked", textSize: 24);
