@@ -7,7 +7,7 @@ namespace Coaster.Engine.Ui;
 /// Built by <see cref="UiKit.CreateDialog"/> on a canvas of its own above what it covers, with a dim panel that
 /// takes the pointer; while open, the keyboard focus stays inside it and comes back where it was when it closes.
 /// </summary>
-public sealed class Dialog : Component
+public sealed class Dialog : Component, IStateFields
 {
     public Dialog() => BackPressed = new UiEvent(this);
 
@@ -29,6 +29,13 @@ public sealed class Dialog : Component
     public override void OnEnabled() => World.Ui.DialogOpened(this);
 
     public override void OnDisabled() => World.Ui.DialogClosed(this);
+
+    public void AddFields(IDictionary<string, object?> fields)
+    {
+        fields["open"] = IsOpen;
+        fields["top"] = IsOpen && World.Ui.TopDialog == this;
+        fields["takesBack"] = TakesBack;
+    }
 
     /// <summary>The Back action for this dialog, as the UI system delivers it.</summary>
     internal void Back()

@@ -7,7 +7,7 @@ namespace Coaster.Engine.Ui;
 /// change of <see cref="IsOn"/>, whoever made it. The toggle keeps its <see cref="Knob"/> at the end that shows the
 /// state and its <see cref="Track"/> in the colour for it.
 /// </summary>
-public sealed class Toggle : Selectable
+public sealed class Toggle : Selectable, IStateFields
 {
     bool isOn;
 
@@ -48,6 +48,12 @@ public sealed class Toggle : Selectable
     }
 
     internal override void Click() => IsOn = !isOn;
+
+    public void AddFields(IDictionary<string, object?> fields)
+    {
+        fields["isOn"] = isOn;
+        fields["interactable"] = Interactable;
+    }
 
     internal override bool Confirm()
     {
