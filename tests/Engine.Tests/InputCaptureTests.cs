@@ -86,6 +86,19 @@ public class InputCaptureTests
     }
 
     [Fact]
+    public void A_capture_whose_overlay_is_destroyed_gives_the_input_back_with_a_warning()
+    {
+        var (ui, _, overlay, _, watcher, _) = Scene();
+        var capture = ui.World.Input.Capture("ad", overlay);
+        ui.World.Destroy(overlay.Owner);
+        ui.World.Step(2);                                   // gone at the end of the first frame, noticed in the next
+        Assert.True(capture.IsReleased);
+        ui.Tap(GameKey.Confirm);
+        Assert.Equal(1, watcher.Presses);
+        Assert.Contains(ui.World.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("'ad' released"));
+    }
+
+    [Fact]
     public void Captures_nest_and_only_the_newest_holds_the_input()
     {
         var world = new World();

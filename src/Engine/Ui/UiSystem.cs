@@ -106,6 +106,12 @@ public sealed class UiSystem
     {
         SortIfNeeded();
         var input = world.Input;
+        // An overlay destroyed while it holds the input (a scene change) would leave the game deaf for good.
+        while (input.Holder is { UiRoot.IsAlive: false } orphan)
+        {
+            world.Log.Warning($"Input capture '{orphan.Owner}' released: its overlay is gone");
+            orphan.Release();
+        }
         // A press on something the capture shuts out ends now, so a held brake lets go under an overlay.
         if (pressed is { } held && !InCapture(held.Owner)) Withdraw(held);
         // The input's pointer only counts when it moves, so a scripted press somewhere else is not undone
