@@ -108,7 +108,8 @@ internal sealed class WindowPlatform : IPlatform
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    public void SampleInput(World w) => input.Sample(w.Input, UiScale.Of(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+    public void SampleInput(World w) =>
+        input.Sample(w.Input, EyeCanvas.ForPointer(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetMousePosition(), w.Ui.PerEye));
 
     public void UpdateAudio(World w) => audio.Update(w.Audio);
 
