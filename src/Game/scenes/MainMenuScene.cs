@@ -90,8 +90,8 @@ public static class MainMenuScene
         Bounce(canvas.CreateButton("Exit", UiKit.At(Anchor.BottomLeft, 30, -26, 150, 66), "EXIT", UiKit.Stop, 30f, click, menu.onExit));
         Bounce(canvas.CreateButton("RateUs", UiKit.At(Anchor.BottomLeft, 200, -26, 200, 66), "\u2605 RATE US", Orange, 30f, click, menu.onRateus));
         Bounce(canvas.CreateButton("MoreApps", UiKit.At(Anchor.BottomLeft, 420, -26, 230, 66), "MORE GAMES", UiKit.Calm, 30f, click, menu.onMoreApp));
-        canvas.CreateLabel("KeyHint", UiKit.At(Anchor.Bottom, 150, -44, 300, 30), "arrows + ENTER  \u2022  ESC back", 20f,
-            Color.White.WithAlpha(0.75f), outline: false);
+        canvas.CreateLabel("KeyHint", UiKit.At(Anchor.BottomLeft, 672, -44, 300, 30), "arrows + ENTER  \u2022  ESC back", 20f,
+            Color.White.WithAlpha(0.8f), align: HorizontalAlign.Left);
 
         // The right-hand middle and the bottom right corner are left free for the cross-promotion cards and their
         // "More games" page (Canvas/Promo, Canvas/NativeAd), which the promotion builder adds to this canvas:
@@ -141,15 +141,17 @@ public static class MainMenuScene
         for (var i = 0; i < 3; i++)
             TrainBuilder.Replica(world, showroom, i * 3, palette, new Vector3(at.X, site.GroundY, at.Z) - right * (16f + i * 8f) + forward * (i * 4f), yaw);
 
+        // The camera circles the station and its trains close enough that even the lowest quality's short view
+        // distance keeps the track and the fairground in sight.
         var camera = world.Create("MenuCamera", backdrop);
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 55f;
         var orbit = camera.AddComponent<OrbitCamera>();
-        var extent = site.Max - site.Min;
-        orbit.Centre = new Vector3(site.Centre.X, site.GroundY, site.Centre.Z);
-        orbit.Radius = MathF.Max(extent.X, extent.Z) * 0.75f + 40f;
-        orbit.Height = MathF.Max(40f, extent.Y + 30f);
-        orbit.Angle = 30f;
+        var (middle, _) = site.Pose((site.Station.From + site.Station.To) / 2f);
+        orbit.Centre = new Vector3(middle.X, site.GroundY, middle.Z) - right * 12f;
+        orbit.Radius = 75f;
+        orbit.Height = 26f;
+        orbit.Angle = 200f;
     }
 
     // ---- the screen ----
