@@ -23,6 +23,13 @@ public sealed record WorldOptions
 /// <item>destroys take effect, sounds advance, the save store writes if it changed. The host then draws.</item>
 /// </list>
 /// </summary>
+/// <summary>A scene builder threw: the load failed and the previous scene stays.</summary>
+public sealed class SceneBuildException(string scene, Exception inner)
+    : Exception($"Building scene '{scene}' failed: {inner.GetType().Name}: {inner.Message}", inner)
+{
+    public string Scene { get; } = scene;
+}
+
 public sealed class World
 {
     readonly List<SceneObject> roots = new();
@@ -215,15 +222,44 @@ public sealed class World
         }
     }
 
+    /// <summary>
+    /// Builds the next scene and only then drops the old one, so that a builder that throws leaves the
+    /// previous scene running. The old roots are set aside while the builder runs, so that its finds
+    /// see only the new scene and the objects kept across loads. Throws naming the scene on failure.
+    /// </summary>
     internal void ReplaceScene(SceneInfo next, Action<World> build)
     {
-        foreach (var r in roots.ToArray())
-            if (!r.KeepAcrossLoads) DestroyNow(r);
-        Build(w =>
+        var before = roots.ToArray();
+        roots.RemoveAll(static r => !r.KeepAcrossLoads);
+        var outer = batch;
+        var built = batch = new List<Component>();
+        try { build(this); }
+        catch (Exception e)
         {
-            try { build(w); }
-            catch (Exception e) { Log.Error($"Building scene '{next.Name}' failed: {e}"); }
-        });
+            // Throw away what the builder made (none of it has had a hook yet) and put the old scene back.
+            batch = outer;
+            foreach (var r in roots.ToArray())
+                if (Array.IndexOf(before, r) < 0) DestroyNow(r);
+            roots.Clear();
+            foreach (var r in before)
+                if (r.IsAlive) roots.Add(r);
+            throw new SceneBuildException(next.Name, e);
+        }
+        batch = outer;
+
+        foreach (var r in before)
+            if (!r.KeepAcrossLoads) DestroyNow(r);
+        Clock.MarkSceneStart();
+        foreach (var c in built) c.AwaitsBatchEnd = false;
+        foreach (var c in built)
+            if (c.Owner.ActiveInHierarchy && c.Owner.IsAlive) Awaken(c);
+    }
+
+    /// <summary>The component T on the object at that path; a builder's way to say the object must exist.</summary>
+    public T Require<T>(string path) where T : class
+    {
+        var o = Find(path) ?? throw new InvalidOperationException($"Required object '{path}' does not exist");
+        return o.GetComponent<T>() ?? throw new InvalidOperationException($"Required object '{path}' has no {typeof(T).Name}");
     }
 
     // ---- the frame ----
