@@ -90,6 +90,7 @@ public sealed class GameHost : IScriptHost
         });
         var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName), world.Log);
         HostScenes.Register(world.Scenes);
+        if (options.Seed is { } seed) world.Random.Reseed(seed);
 
         var start = options.Scene;
         if (start is not null && !world.Scenes.Contains(start))
@@ -157,6 +158,7 @@ public sealed class GameHost : IScriptHost
                 if (!platform.Draw(world, shot) && shot is not null)
                     throw new ScriptException($"{options.Script} line {pendingScreenshotLine}: the screenshot cannot be written to '{shot}'");
                 frames++;
+                if (fixedStep) FramePacer.HoldWhileOutsideWork(world.MainThread, FixedStep, now, () => clock.Elapsed.TotalSeconds);
                 var end = clock.Elapsed.TotalSeconds;
                 stats.Add((end - now) * 1000.0);
             }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Coaster.Engine.Rendering;
 
 /// <summary>A view into the world from its object's pose, looking along the object's forward axis.</summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, IStateFields
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -18,4 +18,12 @@ public sealed class Camera : Component
 
     /// <summary>Fills its viewport with the sky before drawing; false draws over what is there.</summary>
     public bool ClearsWithSky { get; set; } = true;
+
+    public void AddFields(IDictionary<string, object?> fields)
+    {
+        fields["enabled"] = Enabled;
+        fields["fieldOfView"] = FieldOfView;
+        fields["depth"] = Depth;
+        fields["viewport"] = new[] { Viewport.X, Viewport.Y, Viewport.Z, Viewport.W };
+    }
 }
