@@ -4,7 +4,6 @@ using Coaster.Engine;
 using Coaster.Engine.Rendering;
 using Raylib_cs;
 using EngineCamera = Coaster.Engine.Rendering.Camera;
-using EngineEnvironment = Coaster.Engine.Rendering.Environment;
 using EngineMaterial = Coaster.Engine.Rendering.Material;
 using EngineMesh = Coaster.Engine.Rendering.Mesh;
 
@@ -104,7 +103,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly GpuTextureCache textures;
     readonly StaticBatches statics = new();
     readonly BlobShadows shadows = new();
-    readonly EngineEnvironment defaultEnvironment = new();
+    readonly Atmosphere defaultEnvironment = new();
 
     // Gathered once a frame; reused so that drawing allocates nothing.
     readonly List<SceneObject> walk = new();
@@ -113,7 +112,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly List<EngineCamera> cameras = new();
     readonly List<Light> pointLights = new();
     Light? sun;
-    EngineEnvironment? environment;
+    Atmosphere? environment;
     readonly Dictionary<EngineCamera, InsetView> insets = new(ReferenceEqualityComparer.Instance);
     readonly List<EngineCamera> deadInsets = new();
     readonly Dictionary<(EngineMesh, EngineMaterial), InstanceGroup> groups = new();
@@ -231,7 +230,7 @@ internal sealed class SceneRenderer : IDisposable
                     case Light light:
                         pointLights.Add(light);
                         break;
-                    case EngineEnvironment env:
+                    case Atmosphere env:
                         environment ??= env;
                         break;
                 }
@@ -267,7 +266,7 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- one camera ----
 
-    void DrawCamera(EngineCamera cam, EngineEnvironment env, int sw, int sh, bool overAnother)
+    void DrawCamera(EngineCamera cam, Atmosphere env, int sw, int sh, bool overAnother)
     {
         var vp = cam.Viewport;
         var x = (int)MathF.Round(Math.Clamp(vp.X, 0f, 1f) * sw);
@@ -283,7 +282,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawView(cam, cam.Owner.Position, cam.Owner.Rotation, env, x, sh - (y + h), w, h, sw, sh, share: 0, shares: 1);
     }
 
-    void DrawInset(EngineCamera cam, EngineEnvironment env, int x, int y, int w, int h)
+    void DrawInset(EngineCamera cam, Atmosphere env, int x, int y, int w, int h)
     {
         if (insets.TryGetValue(cam, out var inset) && (inset.Width != w || inset.Height != h))
         {
@@ -343,7 +342,7 @@ internal sealed class SceneRenderer : IDisposable
     /// With several shares, this draws only share <paramref name="share"/> of the solid scenery; the last
     /// share also draws moving things, the sky, shadows and see-through surfaces. Only the first clears depth.
     /// </summary>
-    void DrawView(EngineCamera cam, Vector3 position, Quaternion rotation, EngineEnvironment env,
+    void DrawView(EngineCamera cam, Vector3 position, Quaternion rotation, Atmosphere env,
         int x, int glY, int w, int h, int targetWidth, int targetHeight, int share, int shares)
     {
 
