@@ -12,15 +12,19 @@ public sealed record WorldOptions
 /// The running game: the objects of the loaded scene and those kept across loads, and the engine's
 /// services. <see cref="Frame"/> runs one frame in a fixed order:
 /// <list type="number">
-/// <item>a scene load asked for during the last frame takes effect;</item>
+/// <item>a scene load asked for during the last frame takes effect: the new scene is built in one batch while the
+///   old one is set aside, then the old one is destroyed and every new component gets <c>OnCreated</c> and
+///   <c>OnEnabled</c> in creation order; a builder that throws leaves the old scene in place and logs an error;</item>
+/// <item>the clock advances;</item>
 /// <item>components that are enabled and active and have not started get <c>OnStarted</c>;</item>
-/// <item>work posted to <see cref="MainThread"/> from other threads runs;</item>
+/// <item>work posted to <see cref="MainThread"/> from other threads runs (replies, pings): after the starts, so a
+///   component that started this frame sees the reply, and before input, physics and <c>OnFrame</c>;</item>
 /// <item>input is sampled and pointer events go to the UI;</item>
 /// <item>physics steps of 0.02 s scaled time, as many as the scaled time asks (<c>OnPhysicsStep</c>, bodies move, trigger and collision calls);</item>
 /// <item><c>OnFrame</c> of every active component;</item>
-/// <item>due delayed calls, then due routines;</item>
+/// <item>due delayed calls (scaled, then real-time ones), then due routines; a routine never resumes in the frame in which it yielded;</item>
 /// <item><c>OnEndOfFrame</c>, then routines waiting for the end of the frame;</item>
-/// <item>destroys take effect, sounds advance, the save store writes if it changed. The host then draws.</item>
+/// <item>destroys take effect, sounds advance, an asynchronous load counts its frame, the save store writes if it changed. The host then draws.</item>
 /// </list>
 /// </summary>
 /// <summary>A scene builder threw: the load failed and the previous scene stays.</summary>
