@@ -84,6 +84,7 @@ public sealed class World
     /// <summary>The graphics quality level the host draws with.</summary>
     public QualityPresets Quality { get; } = new();
     internal DelayedCalls DelayedCalls { get; }
+    internal bool InEndOfFrame { get; private set; }
     internal RoutineRunner Routines { get; }
 
     /// <summary>Root objects: the loaded scene's and those kept across loads.</summary>
@@ -298,8 +299,10 @@ public sealed class World
         RunList(frameList, Hooks.Frame);
         DelayedCalls.RunDue();
         Routines.ResumeDue();
+        InEndOfFrame = true;
         RunList(endOfFrameList, Hooks.EndOfFrame);
         Routines.ResumeEndOfFrame();
+        InEndOfFrame = false;
 
         ApplyDestroys();
         Routines.RemoveFinished();

@@ -110,6 +110,41 @@ public class EngineFaultTests
         Assert.Equal(new long[] { -1, 2, 3 }, noter.Frames);
     }
 
+    sealed class EndNoter : Component
+    {
+        public readonly List<string> Notes = new();
+        public bool FromEndOfFrame;
+        bool started;
+        public override void OnFrame() { if (!FromEndOfFrame) Begin(); }
+        public override void OnEndOfFrame() { if (FromEndOfFrame) Begin(); }
+        void Begin()
+        {
+            if (started) return;
+            started = true;
+            StartRoutine(Body());
+        }
+        IEnumerator Body()
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                yield return WaitEndOfFrame.Instance;
+                Notes.Add("end of frame " + World.Clock.FrameCount);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(false, "end of frame 1", "end of frame 2")] // begun in OnFrame: the end of this very frame
+    [InlineData(true, "end of frame 2", "end of frame 3")]  // begun at the end of a frame: the next frame's end
+    public void A_wait_for_the_end_of_the_frame_never_resumes_in_the_pass_it_was_begun_in(bool fromEndOfFrame, string first, string second)
+    {
+        var world = new World();
+        var noter = world.Create("n").AddComponent<EndNoter>();
+        noter.FromEndOfFrame = fromEndOfFrame;
+        world.Step(4);
+        Assert.Equal(new[] { first, second }, noter.Notes);
+    }
+
     [Fact]
     public void A_synchronous_load_cancels_a_pending_asynchronous_one()
     {
