@@ -1,5 +1,6 @@
 using Coaster.Desktop.Scenes;
 using Coaster.Engine;
+using Coaster.Services;
 using Coaster.Tests;
 
 namespace Coaster.Desktop.Tests;
@@ -21,6 +22,7 @@ public class EverySceneTests
     public void Each_scene_loads_and_runs_300_frames_without_an_error_or_a_warning(string scene)
     {
         var world = new World().FailTestOnErrorLines();
+        StandardServices.RegisterForTests(world); // what the host registers, with loopback-only settings
         HostScenes.Register(world.Scenes);
         world.Scenes.Load(scene);
         world.Step(300);
