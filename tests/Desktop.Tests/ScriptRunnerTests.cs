@@ -116,10 +116,12 @@ public class ScriptRunnerTests
     [InlineData("frames 40\nwait-log Reward 2", 30, 40)] // a line that came during an earlier step counts
     [InlineData("wait-log Reward 2\nwait-log Reward 0.5", 30, -1)] // each line is taken once
     [InlineData("wait-log Reward 0.25", 30, -1)]
+    [InlineData("wait-log \"before the script\" 0", 30, 0)] // the run's earlier lines count too
     public void Wait_log_waits_for_a_line_containing_the_text_and_fails_on_time_out(string script, int logAt, int expectedFrames)
     {
         var world = SceneWorld();
         world.Create("Logger").AddComponent<LateLogger>().After = logAt;
+        world.Log.Info("a line from before the script");
         if (expectedFrames < 0)
         {
             var e = Assert.Throws<ScriptException>(() => Play(world, script));

@@ -34,7 +34,7 @@ public sealed class ScriptRunner
     Vector2 point;
     Vector2 dragTo;
 
-    // Log lines since the last wait-log matched (or since the script began): a line that came while an
+    // Log lines since the last wait-log matched (or since the run began): a line that came while an
     // earlier step ran still counts, so "click" then "wait-log" cannot miss a reply that came at once.
     readonly List<string> unmatchedLog = new();
     readonly object logGate = new();
@@ -45,7 +45,12 @@ public sealed class ScriptRunner
         this.world = world;
         this.host = host;
         Source = source;
-        if (steps.Any(static s => s is WaitLogStep)) world.Log.LineWritten += NoteLogLine;
+        if (!steps.Any(static s => s is WaitLogStep)) return;
+        lock (logGate)
+        {
+            world.Log.LineWritten += NoteLogLine;
+            foreach (var line in world.Log.Lines) unmatchedLog.Add(line.Text);
+        }
     }
 
     void NoteLogLine(LogLine line)
