@@ -53,12 +53,13 @@ public sealed class DailyRewards : Component, IStateFields
 
     public void Close() => Dialog?.SetActive(false);
 
-    /// <summary>Today as yyyymmdd from the calendar service.</summary>
+    /// <summary>Today as yyyymmdd from the calendar service; 0 in a world without one.</summary>
     public int Today
     {
         get
         {
-            var d = World.Services.Get<ICalendar>().Today;
+            if (!World.Services.TryGet<ICalendar>(out var calendar)) return 0;
+            var d = calendar.Today;
             return d.Year * 10000 + d.Month * 100 + d.Day;
         }
     }
@@ -68,6 +69,13 @@ public sealed class DailyRewards : Component, IStateFields
     {
         var saves = World.Saves;
         var today = Today;
+        if (today == 0)
+        {
+            // Without a calendar there is no telling whose day it is: no prize, and nothing stored.
+            OfferedDay = 0;
+            Show();
+            return;
+        }
         var last = saves.GetInt(DayKey);
         LastDay = last is >= 0 and <= CycleDays ? last : 0;
         var date = saves.GetInt(DateKey);

@@ -189,8 +189,9 @@ public static class MainMenuScene
     {
         var notice = canvas.CreatePanel("RewardNotice", UiKit.At(Anchor.Top, 0, 262, 640, 66), UiKit.Sun, 33f, UiKit.Ink, Color.FromHex("#f59e0b"));
         notice.BorderWidth = 4f;
-        MenuIcons.Coin(notice.Owner, "CoinIcon", UiKit.At(Anchor.Left, 12, 0, 46, 46));
+        // The message is the notice's first label: the menu writes it there.
         notice.Owner.CreateLabel("Text", UiRect.Stretch(new Margins(60, 0, 0, 0)), "", 30f, UiKit.Ink, outline: false);
+        MenuIcons.Coin(notice.Owner, "CoinIcon", UiKit.At(Anchor.Left, 12, 0, 46, 46));
         notice.Owner.SetActive(false);
         return notice.Owner;
     }
