@@ -1,5 +1,6 @@
 using System.Globalization;
 using Coaster.Engine;
+using Coaster.Engine.Audio;
 using Coaster.Engine.Ui;
 using Coaster.Game.Common;
 
@@ -76,6 +77,7 @@ public sealed class Achivements : Component, IStateFields
         if (!IsDue(achievement) || IsClaimed(row)) return;
         World.Saves.SetInt(SaveKeys.Claim(row), 1);
         Coins.Credit(World.Saves, achievement.Reward);
+        World.Audio.PlayOneShot(AudioClip.Named(ClipNames.Coin));
         ShowAmounts();
         Claim[row - 1]?.SetActive(false);
         Tick[row - 1]?.SetActive(true);

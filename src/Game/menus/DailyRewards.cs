@@ -1,5 +1,6 @@
 using System.Globalization;
 using Coaster.Engine;
+using Coaster.Engine.Audio;
 using Coaster.Engine.Ui;
 using Coaster.Game.Common;
 using Coaster.Services;
@@ -102,6 +103,7 @@ public sealed class DailyRewards : Component, IStateFields
         }
         World.Saves.SetInt(DayKey, day);
         World.Saves.SetInt(DateKey, Today);
+        World.Audio.PlayOneShot(AudioClip.Named(ClipNames.Coin));
         Refresh();
     }
 

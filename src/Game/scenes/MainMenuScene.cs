@@ -133,13 +133,17 @@ public static class MainMenuScene
         level.SetActive(true);
         GamePlayScene.AddTrackMeshes(world, level, group, track, palette);
 
-        // The trains wait in a row by the station, as in a showroom.
-        var (at, forward) = site.Pose(site.Station.From + 10f);
+        // Three trains on stands across from the platform, where the ride's showroom stands, as in a shop window.
+        var (at, forward) = site.Pose(site.Station.From + 24f);
         var right = Vector3.Normalize(new Vector3(forward.Z, 0, -forward.X));
-        var yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+        var yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI + 140f;
         var showroom = world.Create("Showroom", backdrop);
-        for (var i = 0; i < 3; i++)
-            TrainBuilder.Replica(world, showroom, i * 3, palette, new Vector3(at.X, site.GroundY, at.Z) - right * (16f + i * 8f) + forward * (i * 4f), yaw);
+        int[] shown = [0, 3, 6];
+        for (var i = 0; i < shown.Length; i++)
+        {
+            var spot = new Vector3(at.X, site.GroundY + TrainBuilder.ShowStandHeight, at.Z) - right * 21f + forward * ((i - 1) * 16f);
+            TrainBuilder.Replica(world, showroom, shown[i], palette, spot, yaw).SetActive(true);
+        }
 
         // The camera circles the station and its trains close enough that even the lowest quality's short view
         // distance keeps the track and the fairground in sight.
@@ -147,10 +151,11 @@ public static class MainMenuScene
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 55f;
         var orbit = camera.AddComponent<OrbitCamera>();
-        var (middle, _) = site.Pose((site.Station.From + site.Station.To) / 2f);
-        orbit.Centre = new Vector3(middle.X, site.GroundY, middle.Z) - right * 12f;
-        orbit.Radius = 75f;
-        orbit.Height = 26f;
+        orbit.Centre = new Vector3(at.X, site.GroundY, at.Z) - right * 12f;
+        orbit.Radius = 62f;
+        orbit.Height = 22f;
+        // Looking above the stands puts them in the lower part of the view, under Play rather than behind it.
+        orbit.LookHeight = 19f;
         orbit.Angle = 200f;
     }
 

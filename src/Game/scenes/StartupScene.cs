@@ -32,6 +32,7 @@ public static class StartupScene
         face.GradientBottom = Color.FromHex("#7cc3ff");
         face.CornerRadius = 0f;
         face.BorderColor = null;
+        start.ClickSound = Engine.Audio.AudioClip.Named(Engine.Audio.ClipNames.Click);
         start.HoverColor = Color.White;
         start.PressedColor = Color.White;
 
