@@ -80,7 +80,13 @@ public class PromoFiles(string folder, string descriptorFileName, string iconPre
         return new Sprite(texture);
     }
 
-    public Sprite? GetSprite(int index) => SpriteFromTex2d(LoadPNG(GetImagePath(index)));
+    public Sprite? GetSprite(int index)
+    {
+        var path = GetImagePath(index);
+        if (File.Exists(path)) return SpriteFromTex2d(LoadPNG(path));
+        log.Error($"Icon {Path.GetFileName(path)} cannot be shown: there is no such file");
+        return null;
+    }
 
     public bool WriteDescriptor(byte[] bytes) => WriteAtomically(GetSettingsFilePath(), bytes);
 

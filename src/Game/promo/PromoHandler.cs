@@ -228,13 +228,17 @@ public abstract class PromoHandler<TDescriptor> : Component where TDescriptor : 
         else World.Log.Warning(Prefix + "no store pages service");
     };
 
-    /// <summary>Places of usable apps that are not the game itself: the ones that may be advertised.</summary>
+    /// <summary>
+    /// Places of usable apps that are not the game itself: the ones that may be advertised. Those whose icon
+    /// is on disk come first: only when none has one is an app shown without its picture.
+    /// </summary>
     protected List<int> OtherApps(PromoDescriptor desc)
     {
         var places = new List<int>();
         for (var i = 0; i < desc.AppsCount; i++)
             if (desc.Items[i].IsUsable && desc.Items[i].Id != ownId) places.Add(i);
-        return places;
+        var withIcon = places.Where(i => File.Exists(Files.GetImagePath(i))).ToList();
+        return withIcon.Count > 0 ? withIcon : places;
     }
 
     /// <summary>Makes <paramref name="action"/> the button's only action from this handler (one press, one page).</summary>
