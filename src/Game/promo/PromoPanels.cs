@@ -15,20 +15,15 @@ public static class PromoPanels
 {
     public sealed record Parts(SelfCrossPromotionHandler Promo, NativeAdsHandler NativeAd, MoreAppsHandler MoreApps, SceneObject Page);
 
-    static readonly Color Ink = Color.FromHex("#1b1f3b");
-    static readonly Color Card = Color.FromHex("#fdf6e3");
+    /// <summary>The warm tile an icon sits on.</summary>
     static readonly Color Tile = Color.FromHex("#e9dfc6");
-    static readonly Color Go = Color.FromHex("#2eb82e");
-    static readonly Color Calm = Color.FromHex("#2f7de1");
-    static readonly Color Stop = Color.FromHex("#e0342b");
-    static readonly Color Sun = Color.FromHex("#ffc21a");
 
     /// <param name="canvas">The menu's canvas object.</param>
     /// <param name="fixedEntries">Entries the more-apps page shows until its catalogue's first icon is on disk.</param>
     /// <param name="logOn">Whether the handlers log their progress.</param>
     public static Parts Build(SceneObject canvas, IReadOnlyList<ItemElement>? fixedEntries = null, bool logOn = true)
     {
-        var handlers = Group(canvas, "CrossPromo", UiRect.Stretch());
+        var handlers = canvas.CreateGroup("CrossPromo", UiRect.Stretch());
         var promo = BuildPromoCard(canvas, handlers, logOn);
         var native = BuildNativeCard(canvas, handlers, logOn);
         var (more, page) = BuildMoreApps(canvas, fixedEntries, logOn);
@@ -37,12 +32,12 @@ public static class PromoPanels
 
     static SelfCrossPromotionHandler BuildPromoCard(SceneObject canvas, SceneObject handlers, bool logOn)
     {
-        var card = CardPanel(canvas, "Promo", At(Anchor.Right, -28, -10, 270, 340));
-        Label(card, "Title", At(Anchor.Top, 0, 18, 250, 36), "TRY THIS GAME!", 28f, Sun);
-        Panel(card, "IconTile", At(Anchor.Top, 0, 64, 150, 150), Tile, 22f, Ink.WithAlpha(0.25f));
-        var image = Image(card, "PromoImage", At(Anchor.Top, 0, 75, 128, 128));
-        var play = Button(card, "PlayBtn", At(Anchor.BottomLeft, 18, -20, 150, 70), "PLAY", Go, 32f);
-        var ok = Button(card, "OkBtn", At(Anchor.BottomRight, -18, -20, 80, 70), "OK", Calm, 30f);
+        var card = CardPanel(canvas, "Promo", UiKit.At(Anchor.Right, -28, -10, 270, 340));
+        card.CreateLabel("Title", UiKit.At(Anchor.Top, 0, 18, 250, 36), "TRY THIS GAME!", 28f, UiKit.Sun);
+        card.CreatePanel("IconTile", UiKit.At(Anchor.Top, 0, 64, 150, 150), Tile, 22f, UiKit.Ink.WithAlpha(0.25f));
+        var image = Icon(card, "PromoImage", UiKit.At(Anchor.Top, 0, 75, 128, 128));
+        var play = card.CreateButton("PlayBtn", UiKit.At(Anchor.BottomLeft, 18, -20, 150, 70), "PLAY", UiKit.Go, 32f);
+        var ok = card.CreateButton("OkBtn", UiKit.At(Anchor.BottomRight, -18, -20, 80, 70), "OK", UiKit.Calm, 30f);
         card.SetActive(false);
 
         var handler = handlers.AddComponent<SelfCrossPromotionHandler>();
@@ -56,19 +51,18 @@ public static class PromoPanels
 
     static NativeAdsHandler BuildNativeCard(SceneObject canvas, SceneObject handlers, bool logOn)
     {
-        var card = CardPanel(canvas, "NativeAd", At(Anchor.Left, 28, -10, 250, 300));
-        Panel(card, "IconTile", At(Anchor.Top, 0, 28, 150, 150), Tile, 22f, Ink.WithAlpha(0.25f));
-        var image = Image(card, "PromoImage", At(Anchor.Top, 0, 39, 128, 128));
+        var card = CardPanel(canvas, "NativeAd", UiKit.At(Anchor.Left, 28, -10, 250, 300));
+        card.CreatePanel("IconTile", UiKit.At(Anchor.Top, 0, 28, 150, 150), Tile, 22f, UiKit.Ink.WithAlpha(0.25f));
+        var image = Icon(card, "PromoImage", UiKit.At(Anchor.Top, 0, 39, 128, 128));
         image.Enabled = false;
         // The image's first child is its caption, shown with it.
-        var badge = Panel(image.Owner, "Badge", At(Anchor.TopLeft, -30, -22, 56, 30), Sun, 10f, Ink.WithAlpha(0.6f));
-        Label(badge.Owner, "Text", UiRect.Stretch(), "AD", 20f, Ink, outline: false);
+        var badge = image.Owner.CreatePanel("Badge", UiKit.At(Anchor.TopLeft, -30, -22, 56, 30), UiKit.Sun, 10f, UiKit.Ink.WithAlpha(0.6f));
+        badge.Owner.CreateLabel("Text", UiRect.Stretch(), "AD", 20f, UiKit.Ink, outline: false);
         badge.Owner.SetActive(false);
-        var play = Button(card, "PlayBtn", At(Anchor.Bottom, 0, -22, 190, 70), "GET IT", Go, 30f);
-        var cross = Button(card, "Cross", At(Anchor.TopRight, 14, -14, 46, 46), "X", Stop, 24f);
+        var play = card.CreateButton("PlayBtn", UiKit.At(Anchor.Bottom, 0, -22, 190, 70), "GET IT", UiKit.Go, 30f);
+        var cross = card.CreateButton("Cross", UiKit.At(Anchor.TopRight, 14, -14, 46, 46), "X", UiKit.Stop, 24f, () => card.SetActive(false));
         cross.Owner.GetComponent<Panel>()!.CornerRadius = 23f;
         cross.Owner.SetActive(false);
-        cross.Clicked.AddListener(() => card.SetActive(false));
         card.SetActive(false);
 
         var handler = handlers.AddComponent<NativeAdsHandler>();
@@ -82,22 +76,22 @@ public static class PromoPanels
 
     static (MoreAppsHandler, SceneObject) BuildMoreApps(SceneObject canvas, IReadOnlyList<ItemElement>? fixedEntries, bool logOn)
     {
-        var root = Group(canvas, "MoreApps", UiRect.Stretch());
-        var open = Button(root, "Button", At(Anchor.BottomRight, -28, -24, 270, 76), "MORE GAMES", Calm, 32f);
+        var root = canvas.CreateGroup("MoreApps", UiRect.Stretch());
+        var open = root.CreateButton("Button", UiKit.At(Anchor.BottomRight, -28, -24, 270, 76), "MORE GAMES", UiKit.Calm, 32f);
 
-        var page = Group(root, "Page", UiRect.Stretch());
-        var dim = page.AddComponent<Panel>();
-        dim.Color = new Color(0.03f, 0.04f, 0.1f, 0.62f);
-        dim.RaycastTarget = true;
-        CardPanel(page, "Card", At(Anchor.Center, 0, 0, 640, 600));
-        Label(page, "Title", At(Anchor.Center, 0, -250, 560, 60), "MORE GAMES", 44f, Sun);
-        var scroll = Group(page, "Scroll", At(Anchor.Center, 0, 20, 580, 440));
-        var fitter = Group(scroll, "Fitter", new RectLayout(new(0, 0), new(1, 0), new(0.5f, 0), Vector2.Zero, Vector2.Zero));
-        var close = Button(page, "Close", At(Anchor.Center, 292, -272, 56, 56), "X", Stop, 28f);
+        // The page is a dialog: it covers the menu, Back or its cross closes it, and the keys move through its entries.
+        var page = root.CreateDialog("Page");
+        var sheet = page.Owner;
+        CardPanel(sheet, "Card", UiKit.At(Anchor.Center, 0, 0, 640, 600));
+        sheet.CreateLabel("Title", UiKit.At(Anchor.Center, 0, -250, 560, 60), "MORE GAMES", 44f, UiKit.Sun);
+        var scroll = sheet.CreatePanel("Scroll", UiKit.At(Anchor.Center, 0, 30, 590, 460), Color.Clear);
+        scroll.RaycastTarget = true;
+        scroll.Owner.GetComponent<UiRect>()!.ClipsChildren = true;
+        var fitter = scroll.Owner.CreateGroup("Fitter", new RectLayout(new(0, 0), new(1, 0), new(0.5f, 0), Vector2.Zero, Vector2.Zero));
+        scroll.Owner.AddComponent<ScrollView>().Content = fitter.GetComponent<UiRect>();
+        var close = sheet.CreateButton("Close", UiKit.At(Anchor.Center, 292, -272, 56, 56), "X", UiKit.Stop, 28f, page.Close);
         close.Owner.GetComponent<Panel>()!.CornerRadius = 28f;
-        close.Clicked.AddListener(() => page.SetActive(false));
-        open.Clicked.AddListener(() => page.SetActive(true));
-        page.SetActive(false);
+        open.Clicked.AddListener(page.Open);
 
         var list = root.AddComponent<MoreAppsScrollController>();
         list._fitter = fitter;
@@ -106,95 +100,35 @@ public static class PromoPanels
         var handler = root.AddComponent<MoreAppsHandler>();
         handler.logOn = logOn;
         handler._moreAppsBtn = open;
-        return (handler, page);
+        return (handler, sheet);
     }
 
     /// <summary>One entry of the page: the icon on its tile, the game's name, and a button to its store page.</summary>
     static ItemView BuildEntry(SceneObject fitter, string name)
     {
-        var row = Panel(fitter, name, At(Anchor.Top, 0, 0, 560, 120), Color.White, 20f, Ink.WithAlpha(0.2f));
-        row.GradientBottom = Card;
-        Panel(row.Owner, "Tile", At(Anchor.Left, 10, 0, 104, 104), Tile, 16f);
+        var row = fitter.CreatePanel(name, UiKit.At(Anchor.Top, 0, 0, 560, 120), Color.White, 20f, UiKit.Ink.WithAlpha(0.2f), UiKit.Card);
+        row.Owner.CreatePanel("Tile", UiKit.At(Anchor.Left, 10, 0, 104, 104), Tile, 16f);
         var view = row.Owner.AddComponent<ItemView>();
-        view.icon = Image(row.Owner, "Icon", At(Anchor.Left, 14, 0, 96, 96));
-        view.appName = Label(row.Owner, "Name", At(Anchor.Left, 130, 0, 250, 60), "", 30f, Ink, outline: false);
-        view.appName.HorizontalAlign = HorizontalAlign.Left;
-        view.btn = Button(row.Owner, "Button", At(Anchor.Right, -14, 0, 150, 70), "GET", Go, 30f);
+        view.icon = Icon(row.Owner, "Icon", UiKit.At(Anchor.Left, 14, 0, 96, 96));
+        view.appName = row.Owner.CreateLabel("Name", UiKit.At(Anchor.Left, 130, 0, 250, 60), "", 30f, UiKit.Ink, outline: false, align: HorizontalAlign.Left);
+        view.btn = row.Owner.CreateButton("Button", UiKit.At(Anchor.Right, -14, 0, 150, 70), "GET", UiKit.Go, 30f);
         return view;
-    }
-
-    // ---- small parts in the menu's look ----
-
-    static RectLayout At(Anchor anchor, float x, float y, float width, float height) =>
-        UiRect.Anchored(anchor, new Vector2(x, y), new Vector2(width, height));
-
-    static SceneObject Group(SceneObject parent, string name, RectLayout layout)
-    {
-        var o = parent.World.Create(name, parent);
-        o.AddComponent<UiRect>().Layout = layout;
-        return o;
-    }
-
-    static Panel Panel(SceneObject parent, string name, RectLayout layout, Color color, float corner, Color? border = null)
-    {
-        var p = Group(parent, name, layout).AddComponent<Panel>();
-        p.Color = color;
-        p.CornerRadius = corner;
-        p.BorderColor = border;
-        p.BorderWidth = 3f;
-        p.RaycastTarget = false;
-        return p;
     }
 
     /// <summary>A light rounded card with a dark rim that takes the pointer, so clicks on it do not reach the menu below.</summary>
     static SceneObject CardPanel(SceneObject parent, string name, RectLayout layout)
     {
-        var p = Panel(parent, name, layout, Card, 26f, Ink.WithAlpha(0.55f));
-        p.GradientBottom = Tile;
+        var p = parent.CreatePanel(name, layout, UiKit.Card, 26f, UiKit.Ink.WithAlpha(0.55f), Tile);
         p.RaycastTarget = true;
         return p.Owner;
     }
 
-    static UiImage Image(SceneObject parent, string name, RectLayout layout)
+    /// <summary>A downloaded icon: drawn at its own pixel size, never stretched or blurred.</summary>
+    static UiImage Icon(SceneObject parent, string name, RectLayout layout)
     {
-        var image = Group(parent, name, layout).AddComponent<UiImage>();
-        image.Color = Color.White;
+        var image = parent.CreateImage(name, layout, null);
         image.NativeSize = true;
         image.PreserveAspect = true;
-        image.RaycastTarget = false;
         return image;
-    }
-
-    static TextLabel Label(SceneObject parent, string name, RectLayout layout, string text, float size, Color color, bool outline = true)
-    {
-        var l = Group(parent, name, layout).AddComponent<TextLabel>();
-        l.Text = text;
-        l.FontSize = size;
-        l.Bold = true;
-        l.Color = color;
-        l.WordWrap = false;
-        if (outline)
-        {
-            l.OutlineColor = Ink;
-            l.OutlineWidth = 2f;
-            l.ShadowColor = new Color(0, 0, 0, 0.35f);
-            l.ShadowOffset = new Vector2(0, 3);
-        }
-        return l;
-    }
-
-    static Button Button(SceneObject parent, string name, RectLayout layout, string caption, Color face, float textSize)
-    {
-        var o = Group(parent, name, layout);
-        var panel = o.AddComponent<Panel>();
-        panel.Color = face;
-        panel.GradientBottom = face.Scaled(0.78f);
-        panel.CornerRadius = 18f;
-        panel.BorderColor = face.Scaled(0.55f);
-        panel.BorderWidth = 3f;
-        var button = o.AddComponent<Button>();
-        button.TargetGraphic = panel;
-        Label(o, "Label", UiRect.Stretch(), caption, textSize, Color.White);
-        return button;
     }
 }
