@@ -179,6 +179,10 @@ public sealed class GameHost : IScriptHost
                 frames++;
                 var end = clock.Elapsed.TotalSeconds;
                 stats.Add((end - now) * 1000.0);
+                // While a request or a ping is out, a fixed-step frame takes at least its own length of wall
+                // time, so that a script's "wait 5" cannot pass before a loopback reply has had time to arrive.
+                if (fixedStep && world.MainThread.InFlight > 0 && FixedStep - (end - now) is var spare and > 0)
+                    Thread.Sleep(TimeSpan.FromSeconds(spare));
             }
 
             if (options.Screenshot is not null && !platform.Draw(world, options.Screenshot))
