@@ -109,6 +109,7 @@ public sealed class GameHost : IScriptHost
             return ExitUsage;
         }
         HostScenes.Register(world.Scenes);
+        if (options.Seed is { } seed) world.Random.Reseed(seed);
 
         var start = options.Scene;
         if (start is not null && !world.Scenes.Contains(start))
@@ -177,12 +178,9 @@ public sealed class GameHost : IScriptHost
                 if (!platform.Draw(world, shot) && shot is not null)
                     throw new ScriptException($"{options.Script} line {pendingScreenshotLine}: the screenshot cannot be written to '{shot}'");
                 frames++;
+                if (fixedStep) FramePacer.HoldWhileOutsideWork(world.MainThread, FixedStep, now, () => clock.Elapsed.TotalSeconds);
                 var end = clock.Elapsed.TotalSeconds;
                 stats.Add((end - now) * 1000.0);
-                // While a request or a ping is out, a fixed-step frame takes at least its own length of wall
-                // time, so that a script's "wait 5" cannot pass before a loopback reply has had time to arrive.
-                if (fixedStep && world.MainThread.InFlight > 0 && FixedStep - (end - now) is var spare and > 0)
-                    Thread.Sleep(TimeSpan.FromSeconds(spare));
             }
 
             if (options.Screenshot is not null && !platform.Draw(world, options.Screenshot))
