@@ -56,9 +56,10 @@ public abstract class PromoHandler<TDescriptor> : Component where TDescriptor : 
 
     public override void OnStarted()
     {
+        // A world without outside services (a test of other screens) has no promotion: nothing to show or ask.
         if (!World.Services.TryGet<CacheFolder>(out var folder))
         {
-            World.Log.Error(Prefix + "no cache folder is registered; nothing is shown");
+            if (logOn) World.Log.Info(Prefix + "no cache folder is registered; nothing is shown");
             return;
         }
         files = MakeFiles(folder.Path);
@@ -101,6 +102,12 @@ public abstract class PromoHandler<TDescriptor> : Component where TDescriptor : 
     public void checkForUpdates()
     {
         _updatesChecked = true;
+        // A build without a promotion server (the shipped settings) is not a failure: it asks nobody and says so quietly.
+        if (configFileUrl.Length == 0)
+        {
+            if (logOn) World.Log.Info(Prefix + "no descriptor address is configured; nothing is requested");
+            return;
+        }
         StartRoutine(DownloadJsonDescriptor());
     }
 

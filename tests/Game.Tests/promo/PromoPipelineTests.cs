@@ -257,14 +257,16 @@ public sealed class PromoPipelineTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAnAddressNothingIsRequestedAndEachStartSaysSo()
+    public void WithoutAnAddressNothingIsRequestedAndNothingIsShown()
     {
         var run = new PromoRun(cache, server);
         run.Parts.Promo.configFileUrl = "";
         run.World.Services.Set<Coaster.Services.ISettings>(Coaster.Services.Settings.FromValues(new Dictionary<string, string>(), run.World.Log));
         run.Settle();
-        Assert.Contains("SelfCrossPromo: WWW error: no address configured", run.Errors);
+        Assert.Contains("SelfCrossPromo: no descriptor address is configured; nothing is requested", run.Lines);
+        Assert.Empty(run.Errors);
         Assert.Empty(server.Requests);
+        Assert.False(run.Find("Canvas/Promo").ActiveSelf);
     }
 
     [Fact]
