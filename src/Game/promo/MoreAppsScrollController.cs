@@ -39,7 +39,11 @@ public sealed class MoreAppsScrollController : Component
         var view = _itemPrefab(_fitter, "Item" + _itemCount.ToString(CultureInfo.InvariantCulture));
         if (view.btn is not null && item.btnAction is not null) view.btn.Clicked.AddListener(item.btnAction);
         if (view.appName is not null) view.appName.Text = item.appName ?? "";
-        if (view.icon is not null) view.icon.Sprite = item.sprite;
+        if (view.icon is not null)
+        {
+            view.icon.Sprite = item.sprite;
+            view.icon.Enabled = item.sprite is not null; // an entry without a picture shows its empty tile, not a white square
+        }
         var o = view.Owner;
         o.LocalScale = Vector3.One;
         if (o.GetComponent<UiRect>() is { } rect)
