@@ -47,7 +47,11 @@ public class PromoFiles(string folder, string descriptorFileName, string iconPre
         if (!File.Exists(path)) return null;
         try
         {
-            if (new FileInfo(path).Length > MaxIconBytes) return null;
+            if (new FileInfo(path).Length > MaxIconBytes)
+            {
+                log.Error($"Icon {Path.GetFileName(path)} cannot be shown: the file is larger than {MaxIconBytes} bytes");
+                return null;
+            }
             var texture = Texture.FromEncoded(Path.GetFileName(path), File.ReadAllBytes(path));
             texture.Repeat = false;
             return texture;

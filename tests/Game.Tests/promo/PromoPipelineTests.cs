@@ -232,6 +232,20 @@ public sealed class PromoPipelineTests : IDisposable
     }
 
     [Fact]
+    public void EntriesWithoutAnIdOrIconKeepTheirPlaceButAreNeverFetchedOrChosen()
+    {
+        ServePromo(1, Bumper with { Icon = null }, Ghost with { Id = null }, Self);
+        var run = Run();
+
+        Assert.Contains("SelfCrossPromo: 2 of 3 apps have no \"Id\" or no \"IconUrl\" and are left out", run.Lines);
+        Assert.Equal(["SelfCrossPromo_2.png", "Velmora_SelfCrossPromo.json"],
+            cache.Names.Where(n => n.StartsWith("Self", StringComparison.Ordinal) || n.StartsWith("Velmora_Self", StringComparison.Ordinal)));
+        Assert.Equal(0, Gets("/icons/ghost.jpg"));
+        Assert.False(run.Find("Canvas/Promo").ActiveSelf); // only the game itself is left
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
     public void OnlyTheGameItselfShowsNothingAndAddsNoStoreAction()
     {
         ServePromo(1, Self);
