@@ -27,16 +27,47 @@ public sealed class InputState
     /// <summary>Analogue speed axis from a gamepad trigger or stick, -1 to 1, sampled like keys.</summary>
     float rawSpeedAxis;
 
+    float speedAxis;
+    object? captor;
+
     public Vector2 Pointer { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     public float Scroll { get; private set; }
-    public float SpeedAxis { get; private set; }
 
-    public bool IsHeld(GameKey key) => held[(int)key];
-    public bool WasPressed(GameKey key) => held[(int)key] && !previous[(int)key];
-    public bool WasReleased(GameKey key) => !held[(int)key] && previous[(int)key];
+    /// <summary>The speed axis; 0 while a modal holds the input.</summary>
+    public float SpeedAxis => captor is null ? speedAxis : 0f;
+
+    /// <summary>The keys as the game sees them: none is held while a modal holds the input.</summary>
+    public bool IsHeld(GameKey key) => captor is null && held[(int)key];
+    public bool WasPressed(GameKey key) => captor is null && RawPressed(key);
+    public bool WasReleased(GameKey key) => captor is null && !held[(int)key] && previous[(int)key];
+
+    // ---- modal capture ----
+
+    /// <summary>
+    /// The modal (a full-screen ad, a dialog over everything) that holds the keys and the speed axis, or null.
+    /// While one does, the game reads every key as up and the axis as 0, so nothing behind the modal acts;
+    /// the modal itself reads them through <see cref="IsHeldFor"/> and <see cref="WasPressedFor"/>, and the UI
+    /// keeps navigating (the modal's own backdrop keeps the pointer and the focus on its own buttons).
+    /// </summary>
+    public object? CapturedBy => captor;
+
+    /// <summary>Takes the input for <paramref name="owner"/>; a later capture replaces an earlier one.</summary>
+    public void Capture(object owner) => captor = owner ?? throw new ArgumentNullException(nameof(owner));
+
+    /// <summary>Gives the input back, if <paramref name="owner"/> still holds it.</summary>
+    public void Release(object owner)
+    {
+        if (ReferenceEquals(captor, owner)) captor = null;
+    }
+
+    public bool IsHeldFor(object reader, GameKey key) => (captor is null || ReferenceEquals(captor, reader)) && held[(int)key];
+    public bool WasPressedFor(object reader, GameKey key) => (captor is null || ReferenceEquals(captor, reader)) && RawPressed(key);
+
+    /// <summary>For the UI's own navigation, which the modal's backdrop already confines to the modal.</summary>
+    internal bool RawPressed(GameKey key) => held[(int)key] && !previous[(int)key];
 
     // ---- written by the host or a script ----
 
@@ -63,6 +94,6 @@ public sealed class InputState
         PointerReleased = !rawPointerDown && wasDown;
         Scroll = rawScroll;
         rawScroll = 0;
-        SpeedAxis = rawSpeedAxis;
+        speedAxis = rawSpeedAxis;
     }
 }

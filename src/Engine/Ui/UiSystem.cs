@@ -260,7 +260,7 @@ public sealed class UiSystem
     void Navigate(InputState input)
     {
         if (focused is not null && !IsFocusable(focused)) focused = null;
-        if (input.WasPressed(GameKey.Confirm))
+        if (input.RawPressed(GameKey.Confirm))
         {
             if (focused is Button button) button.Submit();
             else if (focused is null) FocusFirst();
@@ -273,7 +273,7 @@ public sealed class UiSystem
 
     void NavigateKey(InputState input, GameKey key, NavDirection direction)
     {
-        if (!input.WasPressed(key) || !AnyNavigableCanvas()) return;
+        if (!input.RawPressed(key) || !AnyNavigableCanvas()) return;
         if (focused is not null && focused.Nudge(direction)) return;
         MoveFocus(direction);
     }

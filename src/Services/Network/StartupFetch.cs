@@ -1,0 +1,73 @@
+using System.Net.Http.Headers;
+
+namespace Coaster.Services.Network;
+
+/// <summary>
+/// The bounded fetches the host makes once before the first scene (remote settings, the ad-server document):
+/// a file path or a guarded http address, a time limit and a size cap, and a reason on failure, never an exception.
+/// </summary>
+public static class StartupFetch
+{
+    public readonly record struct Result(string? Text, string? Error)
+    {
+        public bool Succeeded => Error is null;
+    }
+
+    public static Result Read(string source, long maxBytes, TimeSpan timeout, bool allowOutside)
+    {
+        if (LoopbackGuard.LooksLikeUrl(source)) return Get(source, maxBytes, timeout, allowOutside);
+        if (!Path.IsPathFullyQualified(source)) return new(null, "neither an absolute file path nor an http address");
+        try
+        {
+            var info = new FileInfo(source);
+            if (!info.Exists) return new(null, "no such file");
+            if (info.Length > maxBytes) return new(null, $"larger than {maxBytes} bytes");
+            return new(File.ReadAllText(source), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(null, e.Message);
+        }
+    }
+
+    public static Result Get(string url, long maxBytes, TimeSpan timeout, bool allowOutside)
+    {
+        var uri = LoopbackGuard.CheckUrl(url, allowOutside, out var refused);
+        if (uri is null) return new(null, refused);
+        using var handler = new SocketsHttpHandler
+        {
+            UseProxy = false,
+            AllowAutoRedirect = false,
+            ConnectTimeout = timeout,
+            ConnectCallback = (context, token) => LoopbackGuard.ConnectGuarded(context, allowOutside, token),
+        };
+        using var client = new HttpClient(handler) { Timeout = timeout, MaxResponseContentBufferSize = maxBytes };
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+            using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            if (!response.IsSuccessStatusCode)
+                return new(null, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            if (response.Content.Headers.ContentLength > maxBytes) return new(null, $"larger than {maxBytes} bytes");
+            using var body = response.Content.ReadAsStream();
+            using var copy = new MemoryStream();
+            var buffer = new byte[16384];
+            int n;
+            while ((n = body.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (copy.Length + n > maxBytes) return new(null, $"larger than {maxBytes} bytes");
+                copy.Write(buffer, 0, n);
+            }
+            return new(System.Text.Encoding.UTF8.GetString(copy.GetBuffer(), 0, (int)copy.Length), null);
+        }
+        catch (TaskCanceledException)
+        {
+            return new(null, $"no answer within {timeout.TotalSeconds:0.#} s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        {
+            return new(null, e.InnerException is { } inner && e.Message.Length == 0 ? inner.Message : e.Message);
+        }
+    }
+}
