@@ -47,7 +47,11 @@ public class HostPartsTests
         var shipped = Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName);
         Assert.True(File.Exists(shipped), "settings.json is copied beside the executable");
         var settings = BuildSettings.Load(shipped, new Log());
-        Assert.All(settings.All.Values, v => Assert.True(v.Length == 0 || v.Contains("127.0.0.1") || v.Contains("localhost"), v));
+        // Address-valued keys only: the ad identifiers are simulation names, not addresses.
+        var addresses = settings.All.Where(p => p.Key.EndsWith("Address", StringComparison.Ordinal)).ToList();
+        Assert.Contains(addresses, p => p.Key == "PingAddress");
+        Assert.All(addresses, p => Assert.True(p.Value.Length == 0 || p.Value.Contains("127.0.0.1") || p.Value.Contains("localhost"), $"{p.Key}={p.Value}"));
+        Assert.Equal("false", settings.Get("AllowOutsideAddresses"));
     }
 
     [Theory]

@@ -22,6 +22,12 @@ public sealed class BuildSettings
         ["AdBannerId"] = "",
         ["AdInterstitialId"] = "",
         ["AdRewardedId"] = "",
+        ["Ads"] = "on",
+        ["AdServerAddress"] = "",
+        ["RemoteSettingsAddress"] = "",
+        ["Reachability"] = "auto",
+        ["PingSimulated"] = "",
+        ["AllowOutsideAddresses"] = "false",
     };
 
     readonly Dictionary<string, string> values;

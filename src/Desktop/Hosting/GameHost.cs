@@ -89,6 +89,7 @@ public sealed class GameHost : IScriptHost
             EchoLogToStandardError = true,
         });
         var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName), world.Log);
+        AdsHosting.Register(world, settings, folders);
         HostScenes.Register(world.Scenes);
 
         var start = options.Scene;
