@@ -109,7 +109,7 @@ public sealed class AdBanners : Component, IStateFields
             slot.Title.Owner.GetComponent<UiRect>()!.Layout = UiRect.Anchored(Anchor.TopLeft, new(textLeft, size.Y * 0.06f), new(textWidth, size.Y * 0.5f));
             slot.Line.Owner.GetComponent<UiRect>()!.Layout = UiRect.Anchored(Anchor.BottomLeft, new(textLeft, -size.Y * 0.06f), new(textWidth, size.Y * 0.4f));
             slot.Title.FontSize = titleSize;
-            slot.Line.FontSize = Math.Clamp(size.Y * 0.26f, 11f, 20f);
+            slot.Line.FontSize = Math.Clamp(size.Y * 0.24f, 11f, 20f);
         }
     }
 
