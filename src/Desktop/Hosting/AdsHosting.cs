@@ -3,6 +3,7 @@ using Coaster.Services;
 using Coaster.Services.Ads;
 using Coaster.Services.Network;
 using Coaster.Services.RemoteSettings;
+using Coaster.Services.Web;
 
 namespace Coaster.Desktop.Hosting;
 
@@ -13,13 +14,8 @@ namespace Coaster.Desktop.Hosting;
 /// </summary>
 static class AdsHosting
 {
-    public static void Register(World world, BuildSettings build, DataFolders folders)
+    public static void Register(World world, ISettings settings, DataFolders folders)
     {
-        if (!world.Services.TryGet<ISettings>(out var settings))
-        {
-            settings = new BuildSettingsView(build, world.Log);
-            world.Services.Set(settings);
-        }
         var allowOutside = settings.GetBool(LoopbackGuard.AllowOutsideSetting, false);
         var log = world.Log;
 
@@ -48,30 +44,5 @@ static class AdsHosting
             ChartboostAppId = settings.GetString("ChartboostId", ""),
             ChartboostSignature = settings.GetString("ChartboostSignature", ""),
         }));
-    }
-
-    /// <summary>The build settings as typed values, for as long as nothing else has registered them.</summary>
-    sealed class BuildSettingsView(BuildSettings build, Log log) : ISettings
-    {
-        public string GetString(string key, string defaultValue = "") => build.All.TryGetValue(key, out var v) ? v : defaultValue;
-
-        public int GetInt(string key, int defaultValue = 0) =>
-            Read(key, defaultValue, s => (int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v), v));
-
-        public float GetFloat(string key, float defaultValue = 0f) =>
-            Read(key, defaultValue, s => (float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v), v));
-
-        public bool GetBool(string key, bool defaultValue = false) => Read(key, defaultValue, s => (bool.TryParse(s, out var v), v));
-
-        public bool Contains(string key) => build.All.ContainsKey(key);
-
-        T Read<T>(string key, T defaultValue, Func<string, (bool, T)> parse)
-        {
-            if (!build.All.TryGetValue(key, out var text) || text.Length == 0) return defaultValue;
-            var (ok, value) = parse(text.Trim());
-            if (ok) return value;
-            log.Warning($"Setting '{key}' is '{text}', which is not a {typeof(T).Name}; using its default");
-            return defaultValue;
-        }
     }
 }

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Coaster.Desktop.Scenes;
 using Coaster.Desktop.Scripting;
 using Coaster.Engine;
+using Coaster.Services;
 
 namespace Coaster.Desktop.Hosting;
 
@@ -26,6 +27,7 @@ public sealed class GameHost : IScriptHost
     readonly World world;
     readonly IPlatform platform;
     readonly FrameStats stats = new();
+    readonly IQuit quit;
     string? pendingScreenshot;
     int pendingScreenshotLine;
     volatile bool stopRequested;
@@ -33,6 +35,7 @@ public sealed class GameHost : IScriptHost
     GameHost(HostOptions options, World world, IPlatform platform, TextWriter stdout, TextWriter stderr)
     {
         this.options = options;
+        quit = world.Services.Get<IQuit>();
         this.world = world;
         this.platform = platform;
         this.stdout = stdout;
@@ -88,8 +91,19 @@ public sealed class GameHost : IScriptHost
             LogFile = folders.LogFile,
             EchoLogToStandardError = true,
         });
-        var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName), world.Log);
-        AdsHosting.Register(world, settings, folders);
+        try
+        {
+            var settings = Settings.ForRun(Path.Combine(AppContext.BaseDirectory, Settings.FileName), options.Settings, world.Log);
+            StandardServices.Register(world, settings, options.Today, mayStartBrowser: !options.Headless && options.Script is null);
+            AdsHosting.Register(world, settings, folders);
+            world.Log.Info($"Settings: {Settings.FileName}{(options.Settings is null ? "" : $" + {options.Settings}")}; today is {world.Services.Get<ICalendar>().Today:yyyy-MM-dd}");
+        }
+        catch (SettingsException e)
+        {
+            stderr.WriteLine($"coaster: option --settings: {e.Message}");
+            world.Shutdown();
+            return ExitUsage;
+        }
         HostScenes.Register(world.Scenes);
 
         var start = options.Scene;
@@ -134,7 +148,8 @@ public sealed class GameHost : IScriptHost
         var frames = 0;
         try
         {
-            while (!stopRequested && !platform.CloseRequested)
+            // A quit asked for by the game (the exit dialog) takes effect here, between frames.
+            while (!stopRequested && !quit.QuitRequested && !platform.CloseRequested)
             {
                 if (options.Frames is { } limit && frames >= limit) break;
                 // The start scene goes in at the start of the first frame; the script begins once it is there.
@@ -178,6 +193,7 @@ public sealed class GameHost : IScriptHost
         finally
         {
             world.Shutdown();
+            (world.Services.Get<IWebRequests>() as IDisposable)?.Dispose();
         }
         if (options.Stats) stdout.WriteLine($"stats: {stats.Report()}");
         return exit;

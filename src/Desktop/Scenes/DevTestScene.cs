@@ -97,6 +97,7 @@ public static class DevTestScene
     /// <summary>Paths the window test and scripts use.</summary>
     public const string ClicksPath = "Canvas/Panel/Clicks";
     public const string ButtonPath = "Canvas/Panel/PressMe";
+    public const string QuitPath = "Canvas/Quit";
     public const string SliderPath = "Canvas/Panel/Speed";
     public const string SpeedLabelPath = "Canvas/Panel/SpeedValue";
     public const string GaugePath = "Canvas/Panel/Gauge";
@@ -134,6 +135,9 @@ public static class DevTestScene
         // Loads this scene again in the background, to show the loading screen.
         var reload = root.CreateButton("Reload", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 84), new Vector2(150, 52)), "Reload", fontSize: 24);
         reload.Clicked.AddListener(() => world.Scenes.LoadAsync(Name));
+        // Ends the run the way the game's exit dialog will: through the quit service.
+        var quit = root.CreateButton("Quit", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 148), new Vector2(150, 52)), "Quit", fontSize: 24);
+        quit.Clicked.AddListener(() => world.Services.Get<Coaster.Services.IQuit>().Quit());
 
         var locked = p.CreateButton("Locked", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 84), new Vector2(170, 48)), "Locked", fontSize: 24);
         locked.Interactable = false;

@@ -1,5 +1,6 @@
 using System.Net.NetworkInformation;
 using Coaster.Engine;
+using Coaster.Services.Web;
 
 namespace Coaster.Services.Network;
 
@@ -54,15 +55,15 @@ public sealed class IcmpPinger : IPinger
     public PingHandle Start(string address)
     {
         var handle = new PingHandle(address);
-        if (!System.Net.IPAddress.TryParse(address, out _))
+        if (!System.Net.IPAddress.TryParse(address, out var parsed))
         {
             WarnOnce(address, "not an IP address");
             return handle;
         }
-        var ip = LoopbackGuard.Resolve(address, allowOutside, out var refused);
+        var ip = LoopbackGuard.LoopbackAddressOf(address) ?? (allowOutside ? parsed : null);
         if (ip is null)
         {
-            WarnOnce(address, refused!);
+            WarnOnce(address, LoopbackGuard.Refusal(address));
             return handle;
         }
         var queue = world.MainThread;

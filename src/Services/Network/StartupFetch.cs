@@ -1,4 +1,7 @@
+using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
+using Coaster.Services.Web;
 
 namespace Coaster.Services.Network;
 
@@ -15,7 +18,7 @@ public static class StartupFetch
 
     public static Result Read(string source, long maxBytes, TimeSpan timeout, bool allowOutside)
     {
-        if (LoopbackGuard.LooksLikeUrl(source)) return Get(source, maxBytes, timeout, allowOutside);
+        if (LooksLikeUrl(source)) return Get(source, maxBytes, timeout, allowOutside);
         if (!Path.IsPathFullyQualified(source)) return new(null, "neither an absolute file path nor an http address");
         try
         {
@@ -32,14 +35,14 @@ public static class StartupFetch
 
     public static Result Get(string url, long maxBytes, TimeSpan timeout, bool allowOutside)
     {
-        var uri = LoopbackGuard.CheckUrl(url, allowOutside, out var refused);
-        if (uri is null) return new(null, refused);
+        if (!LoopbackGuard.Allows(url, allowOutside, out var refused)) return new(null, refused);
+        var uri = new Uri(url);
         using var handler = new SocketsHttpHandler
         {
             UseProxy = false,
             AllowAutoRedirect = false,
             ConnectTimeout = timeout,
-            ConnectCallback = (context, token) => LoopbackGuard.ConnectGuarded(context, allowOutside, token),
+            ConnectCallback = (context, token) => ConnectGuarded(context, allowOutside, token),
         };
         using var client = new HttpClient(handler) { Timeout = timeout, MaxResponseContentBufferSize = maxBytes };
         try
@@ -68,6 +71,30 @@ public static class StartupFetch
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
         {
             return new(null, e.InnerException is { } inner && e.Message.Length == 0 ? inner.Message : e.Message);
+        }
+    }
+
+    /// <summary>Whether a text names a web address rather than a file.</summary>
+    public static bool LooksLikeUrl(string text) =>
+        text.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || text.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    // The guard again at the socket, so that no redirect or odd URL form reaches another machine.
+    static async ValueTask<Stream> ConnectGuarded(SocketsHttpConnectionContext context, bool allowOutside, CancellationToken token)
+    {
+        var host = context.DnsEndPoint.Host;
+        var ip = LoopbackGuard.LoopbackAddressOf(host)
+            ?? (allowOutside && IPAddress.TryParse(host.Trim('[', ']'), out var outside) ? outside : null)
+            ?? throw new HttpRequestException(LoopbackGuard.Refusal(host));
+        var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(new IPEndPoint(ip, context.DnsEndPoint.Port), token).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
         }
     }
 }
