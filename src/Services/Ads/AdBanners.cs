@@ -128,7 +128,7 @@ public sealed class AdBanners : Component, IStateFields
 
     void ClickAppLovin()
     {
-        if (networks?.AppLovin is { BannerCreative: not null } lovin) lovin.SendEvent("CLICKED");
+        if (networks?.AppLovin is { BannerCreative: not null } lovin) lovin.Raise("CLICKED");
     }
 
     public void AddFields(IDictionary<string, object?> fields)

@@ -152,8 +152,8 @@ public sealed class AppLovinSdk
 
     void Post(string text) => networks.Post(AdNetwork.AppLovin, 0, () => Send(text));
 
-    /// <summary>Sends a text to the receiver now (the pump calls this; a click on the banner too).</summary>
-    internal void SendEvent(string text) => Post(text);
+    /// <summary>Sends a text to the receiver from the next frame on, as the network would (a banner click; checks of the receivers).</summary>
+    public void Raise(string text) => Post(text);
 
     void Send(string text)
     {
