@@ -42,8 +42,10 @@ public sealed class World
         Log = new Log { EchoToStandardError = options.EchoLogToStandardError };
         if (options.LogFile is not null) Log.AttachFile(options.LogFile);
         Saves = new SaveStore(Log, options.SaveFile);
+        SaveNotices = new SaveNotices(Saves);
         Clock = new Clock();
         Scenes = new SceneCatalogue(this);
+        Scenes.Loaded += _ => SaveNotices.SceneLoaded(Clock.RealTime);
         Input = new InputState();
         DelayedCalls = new DelayedCalls(this);
         Routines = new RoutineRunner(this);
@@ -61,6 +63,9 @@ public sealed class World
     /// <summary>Where other threads hand work back to the frame.</summary>
     public MainThreadQueue MainThread { get; } = new();
     public SaveStore Saves { get; }
+
+    /// <summary>What the player is told about the saves (a write that fails, a save set aside); the host shows it.</summary>
+    public SaveNotices SaveNotices { get; }
     public SceneCatalogue Scenes { get; }
     public InputState Input { get; }
     public Physics.PhysicsWorld Physics { get; }
@@ -266,7 +271,7 @@ public sealed class World
         if (listsNeedCompaction) CompactLists();
         Audio.Advance(Clock.FrameTime, Clock.RealFrameTime);
         Scenes.AdvanceAsync();
-        Saves.FlushIfChanged();
+        Saves.FlushIfChanged(Clock.RealTime);
     }
 
     /// <summary>Runs frames of 1/60 s: the pace of tests and headless runs.</summary>

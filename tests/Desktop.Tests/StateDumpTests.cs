@@ -39,7 +39,7 @@ public class StateDumpTests
     public void The_dump_has_exactly_the_agreed_members()
     {
         var root = Dump(Fixture());
-        Assert.Equal(["scene", "time", "timeScale", "frame", "saves", "objects", "texts", "log"],
+        Assert.Equal(["scene", "time", "timeScale", "frame", "saves", "objects", "texts", "log", "notices"],
             root.EnumerateObject().Select(p => p.Name));
         Assert.Equal("Menu", root.GetProperty("scene").GetProperty("name").GetString());
         Assert.Equal(0, root.GetProperty("scene").GetProperty("buildIndex").GetInt32());

@@ -10,13 +10,16 @@ namespace Coaster.Desktop.Hosting;
 /// <summary>
 /// The program: reads the command line, makes the world with its data folder and scenes, and runs frames
 /// in the window or headless until the script ends, the frame limit is reached or the player closes the
-/// window. Exit codes: 0 done, 1 a script or run-time failure, 2 a usage error.
+/// window. Exit codes: 0 done, 1 a script or run-time failure, 2 a usage error, 3 the last write of
+/// the saved progress before exit failed, 4 the data folder is in use by another copy of the game.
 /// </summary>
 public sealed class GameHost : IScriptHost
 {
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
+    public const int ExitNotSaved = 3;
+    public const int ExitFolderInUse = 4;
 
     /// <summary>Headless and scripted runs step the clock by exactly this much, for the same result every time.</summary>
     public const float FixedStep = 1f / 60f;
@@ -73,16 +76,15 @@ public sealed class GameHost : IScriptHost
             }
         }
 
-        DataFolders folders;
-        try
+        var folders = DataFolders.Resolve(options.DataDir, environment);
+        var folderProblems = folders.Create();
+        // One copy of the game per data folder: two would write over each other's progress.
+        using var folderLock = FolderLock.TryTake(folders.Root, out var holder);
+        if (folderLock is null)
         {
-            folders = DataFolders.Resolve(options.DataDir, environment);
-            folders.Create();
-        }
-        catch (UsageException e)
-        {
-            stderr.WriteLine($"coaster: {e.Message}");
-            return ExitUsage;
+            stderr.WriteLine($"coaster: the data folder '{folders.Root}' is in use by another copy of the game ({holder}); " +
+                             "close that copy first, or give this one its own folder with --data-dir");
+            return ExitFolderInUse;
         }
 
         var world = new World(new WorldOptions
@@ -91,6 +93,8 @@ public sealed class GameHost : IScriptHost
             LogFile = folders.LogFile,
             EchoLogToStandardError = true,
         });
+        foreach (var problem in folderProblems) world.Log.Warning(problem);
+        if (folderLock.IsHeld) world.Log.Info($"Data folder {folders.Root}: held by this copy of the game (process {System.Environment.ProcessId})");
         try
         {
             var settings = Settings.ForRun(Path.Combine(AppContext.BaseDirectory, Settings.FileName), options.Settings, world.Log);
@@ -194,6 +198,12 @@ public sealed class GameHost : IScriptHost
         {
             world.Shutdown();
             (world.Services.Get<IWebRequests>() as IDisposable)?.Dispose();
+        }
+        if (world.Saves.WriteProblem is { } problem)
+        {
+            // Progress made in this run is lost; wrappers and scripts must be able to tell.
+            stderr.WriteLine($"coaster: the progress of this run could not be saved: {problem}");
+            if (exit == ExitOk) exit = ExitNotSaved;
         }
         if (options.Stats) stdout.WriteLine($"stats: {stats.Report()}");
         return exit;

@@ -82,6 +82,11 @@ public static class StateDump
             foreach (var line in world.Log.Recent(LogLines)) w.WriteStringValue(line);
             w.WriteEndArray();
 
+            // The notices about the saved progress that the host shows on top of the scene.
+            w.WriteStartArray("notices");
+            foreach (var notice in world.SaveNotices.Shown) w.WriteStringValue(notice);
+            w.WriteEndArray();
+
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());

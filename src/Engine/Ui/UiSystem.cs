@@ -55,6 +55,13 @@ public sealed class UiSystem
         get { SortIfNeeded(); return canvases; }
     }
 
+    /// <summary>
+    /// Draw every canvas, and the host's loading screen, once per eye: each half of the window shows the whole
+    /// reference canvas at its own scale, and the pointer counts in the half it is over. The viewer rig sets it
+    /// while it is active in stereo and clears it when it goes.
+    /// </summary>
+    public bool PerEye { get; set; }
+
     /// <summary>Where the UI last saw the pointer, in reference pixels.</summary>
     public Vector2 Pointer => pointer;
 

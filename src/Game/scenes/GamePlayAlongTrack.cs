@@ -416,6 +416,7 @@ public static class GamePlayAlongTrack
         var camera = drone.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.Depth = 10f;
+        camera.IsInset = true;
         camera.Viewport = new Vector4(DroneView.X / 1280f, DroneView.Y / 720f, DroneView.Z / 1280f, DroneView.W / 720f);
         drone.AddComponent<CameraShake>();
     }
