@@ -159,7 +159,10 @@ public sealed class AppLovinSdk
     {
         networks.Trace(AdNetwork.AppLovin, text);
         if (Receiver is null) return;
-        var target = networks.World.AllObjects().FirstOrDefault(o => o.Name == Receiver && o.ActiveInHierarchy);
+        // A root of that name first, so a nested object that shares the name (the banner layer's "AppLovin") never takes the texts.
+        var world = networks.World;
+        var target = world.Roots.FirstOrDefault(o => o.Name == Receiver && o.IsAlive && o.ActiveInHierarchy)
+            ?? world.AllObjects().FirstOrDefault(o => o.Name == Receiver && o.ActiveInHierarchy);
         if (target is null) return;
         foreach (var c in target.Components.ToArray())
             if (c is IAppLovinEventReceiver r) AdEventPump.Guard(networks.World.Log, AdNetwork.AppLovin, () => r.onAppLovinEventReceived(text));

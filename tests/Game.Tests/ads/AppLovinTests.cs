@@ -42,6 +42,18 @@ public class AppLovinTests
     }
 
     [Fact]
+    public void The_texts_reach_the_receiver_also_while_the_applovin_banner_shows()
+    {
+        var (ads, _) = Started();
+        ads.Networks.AppLovin.ShowBanner(Coaster.Services.Ads.AppLovinSdk.CenterPosition, Coaster.Services.Ads.AppLovinSdk.BottomPosition);
+        ads.World.Step();
+        Assert.True(ads.World.Find("AdBanners/AppLovin")!.ActiveSelf);
+        ads.Networks.AppLovin.Raise("REWARDAPPROVEDINFO|10|coins");
+        ads.World.Step();
+        Assert.Contains("Reward Received", ads.Lines);
+    }
+
+    [Fact]
     public void Offline_the_volume_and_the_reward_still_come_back_but_nothing_is_reloaded()
     {
         var (ads, lovin) = Started(NetworkReachability.NotReachable);
