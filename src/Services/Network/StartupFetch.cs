@@ -49,19 +49,14 @@ public static class StartupFetch
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
-            using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            // The whole body within the time limit; the client stops reading at the cap.
+            using var response = client.Send(request, HttpCompletionOption.ResponseContentRead);
             if (!response.IsSuccessStatusCode)
                 return new(null, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-            if (response.Content.Headers.ContentLength > maxBytes) return new(null, $"larger than {maxBytes} bytes");
             using var body = response.Content.ReadAsStream();
             using var copy = new MemoryStream();
-            var buffer = new byte[16384];
-            int n;
-            while ((n = body.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                if (copy.Length + n > maxBytes) return new(null, $"larger than {maxBytes} bytes");
-                copy.Write(buffer, 0, n);
-            }
+            body.CopyTo(copy);
+            if (copy.Length > maxBytes) return new(null, $"larger than {maxBytes} bytes");
             return new(System.Text.Encoding.UTF8.GetString(copy.GetBuffer(), 0, (int)copy.Length), null);
         }
         catch (TaskCanceledException)
@@ -70,7 +65,7 @@ public static class StartupFetch
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
         {
-            return new(null, e.InnerException is { } inner && e.Message.Length == 0 ? inner.Message : e.Message);
+            return new(null, e.Message.Contains("buffer size", StringComparison.Ordinal) ? $"larger than {maxBytes} bytes" : e.Message);
         }
     }
 
