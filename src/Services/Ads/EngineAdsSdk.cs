@@ -10,7 +10,7 @@ public sealed class ShowOptions
 
 /// <summary>
 /// The simulated EngineAds. Once initialised with a game id it loads the default placement "video" and the
-/// placement "rewardedVideo" by itself, and loads a placement again after each show. A show puts the ad up
+/// placement "rewardedVideo" by itself, loads a placement again after each show, and 30 s after a load that found no ad. A show puts the ad up
 /// and, when it is closed, reports Finished if the video reached its end, Skipped if it was closed before;
 /// Failed (from the next frame) when it cannot show: not ready, an unknown placement, another ad up, or a
 /// placement whose document says "showResult": "failed".
@@ -19,6 +19,9 @@ public sealed class EngineAdsSdk
 {
     public const string DefaultPlacement = "video";
     public const string RewardedPlacement = "rewardedVideo";
+
+    /// <summary>Unscaled seconds before a placement that found no ad asks again.</summary>
+    public const float RetrySeconds = 30f;
 
     readonly AdNetworks networks;
     readonly Dictionary<string, (AdSlot Slot, AdCreative Creative)?> placements = new();
@@ -89,6 +92,8 @@ public sealed class EngineAdsSdk
             loading.Remove(placement);
             placements[placement] = decision.Filled ? (decision.Slot, networks.Server.NextCreative()) : null;
             networks.Trace(AdNetwork.EngineAds, $"{placement}: {(decision.Filled ? "ready" : decision.Error)}");
+            // A placement that found no ad tries again a little later, as the network keeps its placements filled.
+            if (!decision.Filled && !networks.Server.IsBroken) networks.Post(AdNetwork.EngineAds, RetrySeconds, () => Load(placement));
         });
     }
 }
