@@ -78,17 +78,17 @@ public static class BenchScene
         top.Owner.CreateLabel("Level", UiRect.Anchored(Anchor.Left, new Vector2(150, 0), new Vector2(280, 50)), "Level 12", 34).Bold = true;
         top.Owner.CreateLabel("Coins", UiRect.Anchored(Anchor.Center, Vector2.Zero, new Vector2(300, 50)), "Coins 12,480", 32);
         top.Owner.CreateLabel("Time", UiRect.Anchored(Anchor.Right, new Vector2(-150, 0), new Vector2(260, 50)), "01:42.7", 32);
-        var controls = root.CreateUiObject("Controls", UiRect.Stretch());
+        var controls = root.CreateGroup("Controls", UiRect.Stretch());
         foreach (var (name, x) in new[] { ("Pause", -560f), ("Camera", -400f), ("Brake", 400f), ("Boost", 560f) })
-            controls.Owner.CreateButton(name, UiRect.Anchored(Anchor.Bottom, new Vector2(x, -40), new Vector2(140, 70)), name, fontSize: 26);
-        controls.Owner.CreateSlider("Speed", UiRect.Anchored(Anchor.Bottom, new Vector2(0, -60), new Vector2(500, 44)), 0, 1, 0.6f);
+            controls.CreateButton(name, UiRect.Anchored(Anchor.Bottom, new Vector2(x, -40), new Vector2(140, 70)), name, textSize: 26);
+        controls.CreateSlider("Speed", UiRect.Anchored(Anchor.Bottom, new Vector2(0, -60), new Vector2(500, 44)), 0, 1, 0.6f);
         var gauge = root.CreateImage("Gauge", UiRect.Anchored(Anchor.TopRight, new Vector2(-30, 90), new Vector2(120, 120)), null, new EngineColor(1f, 0.7f, 0.1f));
         gauge.FillMethod = FillMethod.Radial360;
         gauge.FillAmount = 0.7f;
-        var bar = root.CreateImage("Fuel", UiRect.Anchored(Anchor.TopLeft, new Vector2(30, 100), new Vector2(260, 18)), null, UiStyle.FillColor);
+        var bar = root.CreateImage("Fuel", UiRect.Anchored(Anchor.TopLeft, new Vector2(30, 100), new Vector2(260, 18)), null, UiKit.Go);
         bar.CornerRadius = 9;
         bar.FillAmount = 0.45f;
-        var message = root.CreatePanel("Message", UiRect.Anchored(Anchor.Center, new Vector2(0, -180), new Vector2(620, 90)), UiStyle.PanelColor, 24);
+        var message = root.CreatePanel("Message", UiRect.Anchored(Anchor.Center, new Vector2(0, -180), new Vector2(620, 90)), UiKit.PanelColor, 24);
         message.BorderColor = new EngineColor(1, 1, 1, 0.25f);
         var text = message.Owner.CreateLabel("Text", UiRect.Stretch(Margins.All(10)), "Hold on tight: loop ahead!", 36);
         text.OutlineColor = EngineColor.Black;

@@ -127,11 +127,11 @@ public sealed class SaveStore
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key, out var old))
-        {
-            _sizeBound -= EntryBound(key, old);
-            IsDirty = true;
-        }
+        if (!_values.Remove(key, out var old))
+            return;
+        _sizeBound -= EntryBound(key, old);
+        IsDirty = true;
+        RaiseChanged(key);
     }
 
     public void DeleteAll()
@@ -141,6 +141,7 @@ public sealed class SaveStore
         _values.Clear();
         _sizeBound = FileFrameBytes;
         IsDirty = true;
+        RaiseChanged("");
     }
 
     /// <summary>Writes the file when something changed since the last successful write.</summary>
@@ -246,6 +247,25 @@ public sealed class SaveStore
         _values[key] = value;
         _sizeBound = bound;
         IsDirty = true;
+        RaiseChanged(key);
+    }
+
+    /// <summary>
+    /// Raised with the key after a set that changed a value or a delete; with an empty key after
+    /// <see cref="DeleteAll"/>. Lets a label show a value wherever it is changed (the coin balance).
+    /// </summary>
+    public event Action<string>? Changed;
+
+    private void RaiseChanged(string key)
+    {
+        if (Changed is not { } changed)
+            return;
+        // One by one, so that a listener that fails does not keep the change from the others.
+        foreach (var listener in changed.GetInvocationList())
+        {
+            try { ((Action<string>)listener)(key); }
+            catch (Exception e) { _log.Error($"Save store: a change listener for '{key}' failed: {e}"); }
+        }
     }
 
     private static string Shorten(string key) => key.Length <= 60 ? key : key[..60] + "…";

@@ -9,7 +9,7 @@ namespace Coaster.Desktop.Tests;
 /// <summary>Scripts against the real developer test scene, headless, frame by frame.</summary>
 public class ScriptRunnerTests
 {
-    sealed class FakeHost(bool window = false) : IScriptHost
+    internal sealed class FakeHost(bool window = false) : IScriptHost
     {
         public readonly List<string> Screenshots = new();
         public readonly List<string> Dumps = new();
@@ -160,5 +160,71 @@ public class ScriptRunnerTests
         Assert.Equal(0, Play(world, "screenshot b.png", headless));
         Assert.Empty(headless.Screenshots);
         Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("screenshot skipped"));
+    }
+}
+
+public class UiKitScreenScriptTests
+{
+    static World KitWorld()
+    {
+        var world = new World();
+        world.Scenes.Register(UiKitTestScene.Name, UiKitTestScene.Build);
+        world.Scenes.Load(UiKitTestScene.Name);
+        world.Step();
+        return world;
+    }
+
+    static void Play(World world, string script)
+    {
+        var host = new ScriptRunnerTests.FakeHost { World = world };
+        var runner = new ScriptRunner(ScriptParser.Parse(script), world, host, "test.txt");
+        for (var frames = 0; frames < 10_000 && !runner.IsDone; frames++)
+        {
+            runner.BeforeFrame();
+            if (runner.IsDone) break;
+            world.Frame(GameHost.FixedStep);
+            runner.AfterFrame(GameHost.FixedStep);
+        }
+        world.Frame(GameHost.FixedStep); // the last key's release is seen before the next script's press
+    }
+
+    static string Text(World w, string path) => w.Find(path)!.GetComponent<TextLabel>()!.Text;
+
+    [Fact]
+    public void Esc_closes_the_dialogs_of_a_menu_one_by_one_then_runs_the_screens_back()
+    {
+        var world = KitWorld();
+        Play(world, "click Canvas/Open\nclick Canvas/Confirm/Card/More");
+        Assert.True(world.Input.EscapeMeansBack);
+        Assert.Equal(2, world.Ui.Dialogs.Count);
+        Play(world, "key Esc 0.1");
+        Assert.Single(world.Ui.Dialogs);
+        Assert.False(world.Find("Canvas/Confirm/Really")!.ActiveInHierarchy);
+        Assert.True(world.Find("Canvas/Confirm")!.ActiveInHierarchy);
+        Play(world, "key Esc 0.1\nframes 1\nkey Esc 0.1");
+        Assert.Empty(world.Ui.Dialogs);
+        Assert.False(world.Find("Canvas/Confirm")!.ActiveInHierarchy);
+        Assert.Equal("Back: the screen's own", Text(world, "Canvas/Status"));
+    }
+
+    [Fact]
+    public void The_kit_screen_runs_with_every_part_in_use_and_logs_no_warning()
+    {
+        var world = KitWorld();
+        Play(world, """
+            click Canvas/AddCoins
+            click Canvas/Levels/Content/Item0
+            key Down 0.1
+            key Down 0.1
+            click Canvas/Music
+            click Canvas/Capture
+            click Canvas/AddCoins
+            wait 4
+            click Canvas/AddCoins
+            frames 300
+            """);
+        Assert.Equal("200", Text(world, "Canvas/CoinBadge/Coins"));  // the click under the overlay did not count
+        Assert.True(world.Find("Canvas/Music")!.GetComponent<Toggle>()!.IsOn);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level >= LogLevel.Warning && !l.Text.Contains("did not reach"));
     }
 }

@@ -111,11 +111,11 @@ public static class DevTestScene
         title.GradientBottom = new EngineColor(0.05f, 0.08f, 0.16f, 0.85f);
         var heading = title.Owner.CreateLabel("Title", UiRect.Stretch(Margins.Symmetric(24, 0)), "Developer test scene", 34, align: HorizontalAlign.Left);
         heading.Bold = true;
-        heading.ShadowColor = UiStyle.TextShadow;
+        heading.ShadowColor = UiKit.TextShadow;
         title.Owner.CreateLabel("Hint", UiRect.Stretch(Margins.Symmetric(24, 0)), "Lit shapes · instanced coins · merged posts · UI", 22,
-            new EngineColor(0.8f, 0.87f, 1f), HorizontalAlign.Right);
+            new EngineColor(0.8f, 0.87f, 1f), bold: false, outline: false, align: HorizontalAlign.Right);
 
-        var panel = root.CreatePanel("Panel", UiRect.Anchored(Anchor.BottomLeft, new Vector2(24, -24), new Vector2(480, 270)), UiStyle.PanelColor, 22);
+        var panel = root.CreatePanel("Panel", UiRect.Anchored(Anchor.BottomLeft, new Vector2(24, -24), new Vector2(480, 270)), UiKit.PanelColor, 22);
         panel.BorderColor = new EngineColor(1f, 1f, 1f, 0.18f);
         var p = panel.Owner;
 
@@ -133,13 +133,13 @@ public static class DevTestScene
         wind.PlayOnEnable = true;
 
         // Loads this scene again in the background, to show the loading screen.
-        var reload = root.CreateButton("Reload", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 84), new Vector2(150, 52)), "Reload", fontSize: 24);
+        var reload = root.CreateButton("Reload", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 84), new Vector2(150, 52)), "Reload", textSize: 24);
         reload.Clicked.AddListener(() => world.Scenes.LoadAsync(Name));
         // Ends the run the way the game's exit dialog will: through the quit service.
-        var quit = root.CreateButton("Quit", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 148), new Vector2(150, 52)), "Quit", fontSize: 24);
+        var quit = root.CreateButton("Quit", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 148), new Vector2(150, 52)), "Quit", textSize: 24);
         quit.Clicked.AddListener(() => world.Services.Get<Coaster.Services.IQuit>().Quit());
 
-        var locked = p.CreateButton("Locked", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 84), new Vector2(170, 48)), "Locked", fontSize: 24);
+        var locked = p.CreateButton("Locked", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 84), new Vector2(170, 48)), "Locked", textSize: 24);
         locked.Interactable = false;
 
         var speedValue = p.CreateLabel("SpeedValue", UiRect.Anchored(Anchor.TopLeft, new Vector2(24, 84), new Vector2(230, 40)), "Speed: 50", 26, align: HorizontalAlign.Left);
@@ -153,7 +153,7 @@ public static class DevTestScene
         gauge.FillOrigin = FillOrigin.Top;
         gauge.FillAmount = 0.5f;
 
-        var bar = p.CreateImage("Bar", UiRect.Anchored(Anchor.BottomLeft, new Vector2(24, -88), new Vector2(280, 14)), null, UiStyle.FillColor);
+        var bar = p.CreateImage("Bar", UiRect.Anchored(Anchor.BottomLeft, new Vector2(24, -88), new Vector2(280, 14)), null, UiKit.Go);
         bar.CornerRadius = 7;
         bar.FillAmount = 0.5f;
 

@@ -11,6 +11,7 @@ public static class HostScenes
         Coaster.Game.Scenes.GameScenes.Register(catalogue);
         catalogue.Register(DevTestScene.Name, DevTestScene.Build);
         catalogue.Register(StereoTestScene.Name, StereoTestScene.Build);
+        catalogue.Register(UiKitTestScene.Name, UiKitTestScene.Build);
         catalogue.Register(AdsDevScene.Name, AdsDevScene.Build);
     }
 }

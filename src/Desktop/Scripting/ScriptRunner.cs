@@ -120,7 +120,11 @@ public sealed class ScriptRunner
             case SlideStep s:
                 (point, dragTo) = UiTargets.SliderDrag(Require(step, s.Path, "slide"), s.Fraction, msg => Fail(step, $"slide: {msg}"));
                 break;
-            case KeyStep s: world.Input.SetKey(s.Key, true); break;
+            case KeyStep s:
+                world.Input.SetKey(s.Key, true);
+                // As in the window: menus take Esc as Back as well.
+                if (IsEscape(s) && world.Input.EscapeMeansBack) world.Input.SetKey(GameKey.Back, true);
+                break;
             case ScreenshotStep s:
                 if (host.CanScreenshot) host.RequestScreenshot(s.File, s.Line);
                 else world.Log.Warning($"{Source} line {s.Line}: screenshot skipped: there is no window to capture");
@@ -131,6 +135,8 @@ public sealed class ScriptRunner
                 break;
         }
     }
+
+    static bool IsEscape(KeyStep s) => s.KeyName.StartsWith("Esc", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>True when the step is over; otherwise sets the input for its next frame.</summary>
     bool Finished(ScriptStep step)
@@ -171,6 +177,7 @@ public sealed class ScriptRunner
                 if (frames >= 1 && elapsed >= s.Seconds - 1e-4f)
                 {
                     input.SetKey(s.Key, false);
+                    if (IsEscape(s)) input.SetKey(GameKey.Back, false);
                     return true;
                 }
                 return false;

@@ -59,8 +59,14 @@ internal sealed class UiRenderer
         ui = fit;
         area = screen;
         var focusTarget = world.Ui.Focused?.TargetGraphic;
+        Rect? clip = null;
         foreach (var g in graphics)
         {
+            if (g.ClipRect != clip)
+            {
+                clip = g.ClipRect;
+                SetClip(clip);
+            }
             switch (g)
             {
                 case Panel p: DrawPanel(p); break;
@@ -69,7 +75,21 @@ internal sealed class UiRenderer
             }
             if (ReferenceEquals(g, focusTarget)) DrawFocus(g);
         }
+        if (clip is not null) SetClip(null);
         if (world.Scenes.ActiveLoad is { } load) DrawLoading(load.Progress);
+    }
+
+    /// <summary>Cuts what follows to a clipping rect (scrolling lists, carousels), or stops cutting.</summary>
+    void SetClip(Rect? clip)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (clip is not { } c)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+        var r = ToScreen(c);
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
     Rectangle ToScreen(Rect r)

@@ -25,6 +25,12 @@ public abstract class UiGraphic : Component
     /// <summary>The colour to draw: <see cref="Color"/> times the tint of the state of the button or slider this graphic shows.</summary>
     public Color DrawColor => Tinter is { } s ? Multiply(Color, s.StateColor) : Color;
 
+    /// <summary>
+    /// The rect the graphic is cut to, from the clipping ancestors (<see cref="UiRect.ClipsChildren"/>) as of the last
+    /// <see cref="UiSystem.CollectGraphics"/>; null draws it whole.
+    /// </summary>
+    public Rect? ClipRect { get; internal set; }
+
     /// <summary>Where the graphic is drawn, in reference pixels.</summary>
     public Rect ScreenRect => UiRect.ScreenRectOf(Owner);
 

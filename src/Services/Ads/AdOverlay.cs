@@ -56,6 +56,7 @@ public sealed class AdOverlay : Component, IStateFields
     float elapsed;
     bool videoEnded;
     float heldScale = 1f;
+    InputCapture? capture;
 
     public bool IsShowing => showing is not null;
     public AdPresentation? Current => showing;
@@ -81,25 +82,25 @@ public sealed class AdOverlay : Component, IStateFields
         overlay.card = card;
         var c = card.Owner;
 
-        overlay.network = c.CreateLabel("Network", UiRect.Anchored(Anchor.TopLeft, new(32, 16), new(360, 40)), "", 26, null, HorizontalAlign.Left);
+        overlay.network = c.CreateLabel("Network", UiRect.Anchored(Anchor.TopLeft, new(32, 16), new(360, 40)), "", 26, align: HorizontalAlign.Left);
         overlay.network.Bold = true;
-        overlay.kind = c.CreateLabel("Kind", UiRect.Anchored(Anchor.TopRight, new(-32, 16), new(420, 40)), "", 24, null, HorizontalAlign.Right);
+        overlay.kind = c.CreateLabel("Kind", UiRect.Anchored(Anchor.TopRight, new(-32, 16), new(420, 40)), "", 24, bold: false, align: HorizontalAlign.Right);
         overlay.art = c.CreateImage("Art", UiRect.Anchored(Anchor.Top, new(0, 62), new(836, 300)), null);
         overlay.art.RaycastTarget = false;
         overlay.art.PreserveAspect = false;
         overlay.title = c.CreateLabel("Title", UiRect.Anchored(Anchor.Top, new(0, 368), new(836, 56)), "", 46);
         overlay.title.Bold = true;
-        overlay.title.ShadowColor = UiStyle.TextShadow;
-        overlay.line = c.CreateLabel("Line", UiRect.Anchored(Anchor.Top, new(0, 420), new(836, 36)), "", 26);
+        overlay.title.ShadowColor = UiKit.TextShadow;
+        overlay.line = c.CreateLabel("Line", UiRect.Anchored(Anchor.Top, new(0, 420), new(836, 36)), "", 26, bold: false);
 
-        var track = c.CreatePanel("ProgressTrack", UiRect.Anchored(Anchor.Top, new(0, 464), new(836, 10)), UiStyle.TrackColor, 5);
+        var track = c.CreatePanel("ProgressTrack", UiRect.Anchored(Anchor.Top, new(0, 464), new(836, 10)), UiKit.TrackColor, 5);
         track.RaycastTarget = false;
         overlay.progressTrack = track.Owner;
-        overlay.progress = track.Owner.CreateImage("Progress", UiRect.Stretch(), null, UiStyle.FillColor);
+        overlay.progress = track.Owner.CreateImage("Progress", UiRect.Stretch(), null, UiKit.Go);
         overlay.progress.CornerRadius = 5;
         overlay.progress.RaycastTarget = false;
 
-        overlay.countdown = c.CreateLabel("Countdown", UiRect.Anchored(Anchor.BottomLeft, new(32, -22), new(300, 56)), "", 28, null, HorizontalAlign.Left);
+        overlay.countdown = c.CreateLabel("Countdown", UiRect.Anchored(Anchor.BottomLeft, new(32, -22), new(300, 56)), "", 28, bold: false, align: HorizontalAlign.Left);
         overlay.install = c.CreateButton("Install", UiRect.Anchored(Anchor.Bottom, new(0, -18), new(260, 64)), "RIDE NOW", Color.FromHex("#2eb82e"));
         overlay.install.Clicked.AddListener(overlay.ClickThrough);
         overlay.close = c.CreateButton("Close", UiRect.Anchored(Anchor.BottomRight, new(-28, -18), new(190, 64)), "CLOSE", Color.FromHex("#5b6b8c"));
@@ -133,7 +134,7 @@ public sealed class AdOverlay : Component, IStateFields
         var world = World;
         heldScale = world.Clock.Scale;
         world.Clock.Scale = 0;
-        world.Input.Capture(this);
+        capture = world.Input.Capture("AdOverlay", GetComponent<Canvas>());
         Owner.SetActive(true);
         return true;
     }
@@ -148,9 +149,8 @@ public sealed class AdOverlay : Component, IStateFields
             ad.VideoEnded?.Invoke();
         }
         Refresh();
-        var input = World.Input;
-        if (CloseVisible && (input.WasPressedFor(this, GameKey.Confirm) || input.WasPressedFor(this, GameKey.Back)
-            || input.WasPressedFor(this, GameKey.Pause)))
+        if (CloseVisible && capture is { } keys
+            && (keys.WasPressed(GameKey.Confirm) || keys.WasPressed(GameKey.Back) || keys.WasPressed(GameKey.Pause)))
             Close();
     }
 
@@ -168,7 +168,8 @@ public sealed class AdOverlay : Component, IStateFields
         showing = null;
         Owner.SetActive(false);
         var world = World;
-        world.Input.Release(this);
+        capture?.Release();
+        capture = null;
         // Something that set its own scale meanwhile (a scene starting) keeps it.
         if (world.Clock.Scale == 0f) world.Clock.Scale = heldScale;
         if (notify) ad.Closed?.Invoke(reachedEnd);

@@ -88,7 +88,7 @@ public class SimulatedNetworksTests
         Assert.False(ads.Networks.Overlay.IsShowing);
         Assert.False(world.Find("AdOverlay")!.ActiveSelf);
         Assert.Equal(0.4f, world.Clock.Scale);
-        Assert.Null(world.Input.CapturedBy);
+        Assert.True(world.Input.IsFree);
         Assert.Equal(1f, world.Input.SpeedAxis);
     }
 
