@@ -52,30 +52,36 @@ public static class CreativeArt
             }
         }
 
-        // Three cars following the track, the first with a rounded nose.
+        // Three cars riding the rail, each column of a car bent to the track, the front one with a sloped nose.
         for (var i = 0; i < 3; i++)
         {
             var cx = 200 + i * 62;
-            var top = Track(cx) - 30;
-            for (var y = (int)top; y < top + 24; y++)
-                for (var x = cx - 26; x < cx + 26; x++)
-                {
-                    var trim = y < top + 7;
-                    var nose = i == 2 && x > cx + 14 && (y - top) < 10 - (x - cx - 14);
-                    if (nose) continue;
-                    Put(px, x, y, trim ? carTrim : car);
-                }
+            for (var x = cx - 26; x < cx + 26; x++)
+            {
+                var railY = Track(x);
+                var top = railY - 30f;
+                if (i == 2 && x > cx + 12) top += (x - cx - 12) * 0.8f;
+                for (var y = (int)top; y < railY - 9; y++) Put(px, x, y, y < top + 6 ? carTrim : car);
+            }
             foreach (var wx in new[] { cx - 15, cx + 15 })
             {
-                var wy = Track(wx) - 5;
+                var wy = Track(wx) - 7;
                 for (var y = (int)wy - 6; y <= wy + 6; y++)
                     for (var x = wx - 6; x <= wx + 6; x++)
-                        if ((x - wx) * (x - wx) + (y - wy) * (y - wy) <= 36) Put(px, x, y, wheel);
+                        if ((x - wx) * (x - wx) + (y - wy) * (y - wy) <= 30) Put(px, x, y, wheel);
             }
-            // A rider's head above each car.
-            for (var y = (int)top - 12; y < top; y++)
-                for (var x = cx - 6; x < cx + 6; x++)
-                    if ((x - cx) * (x - cx) + (y - top + 4) * (y - top + 4) <= 40) Put(px, x, y, Color.FromHex("#f4a259"));
+            // A rider with arms up, above each car.
+            var head = Track(cx) - 38f;
+            for (var y = (int)head - 7; y <= head + 7; y++)
+                for (var x = cx - 7; x <= cx + 7; x++)
+                    if ((x - cx) * (x - cx) + (y - head) * (y - head) <= 42) Put(px, x, y, Color.FromHex("#f4a259"));
+            for (var k = 0; k < 10; k++)
+            {
+                Put(px, cx - 9 - k / 3, (int)head - k, Color.FromHex("#f4a259"));
+                Put(px, cx + 9 + k / 3, (int)head - k, Color.FromHex("#f4a259"));
+                Put(px, cx - 10 - k / 3, (int)head - k, Color.FromHex("#f4a259"));
+                Put(px, cx + 10 + k / 3, (int)head - k, Color.FromHex("#f4a259"));
+            }
         }
 
         return Texture.FromPixels($"ad-art-{creative.Title}", Width, Height, px);
