@@ -109,6 +109,7 @@ public sealed class GameHost : IScriptHost
             return ExitUsage;
         }
         HostScenes.Register(world.Scenes);
+        if (options.Seed is { } seed) world.Random.Reseed(seed);
 
         var start = options.Scene;
         if (start is not null && !world.Scenes.Contains(start))
@@ -177,6 +178,7 @@ public sealed class GameHost : IScriptHost
                 if (!platform.Draw(world, shot) && shot is not null)
                     throw new ScriptException($"{options.Script} line {pendingScreenshotLine}: the screenshot cannot be written to '{shot}'");
                 frames++;
+                if (fixedStep) FramePacer.HoldWhileOutsideWork(world.MainThread, FixedStep, now, () => clock.Elapsed.TotalSeconds);
                 var end = clock.Elapsed.TotalSeconds;
                 stats.Add((end - now) * 1000.0);
             }
