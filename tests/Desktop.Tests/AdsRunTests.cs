@@ -31,7 +31,8 @@ public class AdsRunTests
         using var server = new LoopbackServer();
         server.Serve("/ads.json", LoopbackServer.Reply.Json(AdServerDocument));
         server.Serve("/remote.json", LoopbackServer.Reply.Json("""{ "AdPriority0": 3, "AdPriority1": 2, "AdPriority2": 1, "AdPriority3": 0 }"""));
-        var (exit, err, dump) = Run(folder, "wait 1\nclick Canvas/ShowAppLovinRewarded\nwait 2.2\nclick AdOverlay/Card/Close\nframes 3\n", new()
+        var (exit, err, dump) = Run(folder, "wait-log \"HandleAdLoaded event received.\" 5\nwait 1\nclick Canvas/ShowAppLovinRewarded\n"
+            + "wait 2.2\nclick AdOverlay/Card/Close\nwait-log \"Reward Received\" 1\nframes 3\n", new()
         {
             ["AdServerAddress"] = server.Url("/ads.json"),
             ["RemoteSettingsAddress"] = server.Url("/remote.json"),
@@ -43,6 +44,9 @@ public class AdsRunTests
         Assert.Equal("rewarded ad is called", dump.GetProperty("saves").GetProperty("a").GetProperty("value").GetString());
         Assert.Contains(dump.GetProperty("log").EnumerateArray(), l => l.GetString() == "Reward Received");
         Assert.Equal(1.0, dump.GetProperty("timeScale").GetDouble());
+        Assert.Equal(1.0, dump.GetProperty("audio").GetProperty("masterVolume").GetDouble());
+        var banners = dump.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString() == "AdBanners");
+        Assert.True(banners.GetProperty("fields").GetProperty("AdBanners").GetProperty("adMob").GetBoolean());
         Assert.False(dump.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString() == "AdOverlay").GetProperty("active").GetBoolean());
         Assert.Equal(1, server.Requests.Count(r => r == "GET /ads.json"));
         Assert.Equal(1, server.Requests.Count(r => r == "GET /remote.json"));
