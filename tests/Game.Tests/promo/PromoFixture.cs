@@ -72,18 +72,19 @@ public sealed class PromoRun
 
     readonly SemaphoreSlim posted = new(0);
 
-    public PromoRun(CacheDir cache, LoopbackServer server, IReadOnlyList<ItemElement>? fixedEntries = null, int seed = 7)
+    public PromoRun(CacheDir cache, LoopbackServer server, IReadOnlyList<ItemElement>? fixedEntries = null, int seed = 7,
+        float timeoutSeconds = 3)
     {
         World = new World();
         World.Random.Reseed(seed);
         StandardServices.RegisterForTests(World, new Dictionary<string, string>
         {
+            ["WebTimeoutSeconds"] = timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             [SelfCrossPromotionHandler.AddressSettingName] = server.Url("/promo.json"),
             [NativeAdsHandler.AddressSettingName] = server.Url("/native.json"),
             [MoreAppsHandler.AddressSettingName] = server.Url("/more.json"),
             ["ApplicationId"] = OwnId,
             ["StoreAddress"] = server.Url("/details"),
-            ["WebTimeoutSeconds"] = "3",
             ["WebConnectTimeoutSeconds"] = "1",
         });
         ((HttpWebRequests)World.Services.Get<IWebRequests>()).Posted += () => posted.Release();

@@ -201,6 +201,17 @@ public sealed class PromoPipelineTests : IDisposable
     }
 
     [Fact]
+    public void AServerThatNeverAnswersTimesOutAndTheRunGoesOn()
+    {
+        server.Serve("/promo.json", new LoopbackServer.Reply(200, "application/json", []) { NeverAnswer = true });
+        var run = new PromoRun(cache, server, timeoutSeconds: 1);
+        run.Settle();
+
+        Assert.Equal(["SelfCrossPromo: WWW error: timed out after 1 s"], run.Errors);
+        Assert.DoesNotContain("Velmora_SelfCrossPromo.json", cache.Names);
+    }
+
+    [Fact]
     public void ADamagedCacheIsSetAsideAndTheDownloadTakenAsAFirstOne()
     {
         ServePromo(1, Bumper, Ghost);
