@@ -89,13 +89,15 @@ public static class MainMenuScene
 
         Bounce(canvas.CreateButton("Exit", UiKit.At(Anchor.BottomLeft, 30, -26, 150, 66), "EXIT", UiKit.Stop, 30f, click, menu.onExit));
         Bounce(canvas.CreateButton("RateUs", UiKit.At(Anchor.BottomLeft, 200, -26, 200, 66), "\u2605 RATE US", Orange, 30f, click, menu.onRateus));
-        Bounce(canvas.CreateButton("MoreApps", UiKit.At(Anchor.BottomLeft, 420, -26, 230, 66), "MORE GAMES", UiKit.Calm, 30f, click, menu.onMoreApp));
+        // The maker's store page of its games. Canvas/MoreApps is the promotion's own "More games" page (below).
+        Bounce(canvas.CreateButton("MoreGames", UiKit.At(Anchor.BottomLeft, 420, -26, 230, 66), "OUR GAMES", UiKit.Calm, 30f, click, menu.onMoreApp));
         canvas.CreateLabel("KeyHint", UiKit.At(Anchor.BottomLeft, 672, -44, 300, 30), "arrows + ENTER  \u2022  ESC back", 20f,
             Color.White.WithAlpha(0.8f), align: HorizontalAlign.Left);
 
-        // The right-hand middle and the bottom right corner are left free for the cross-promotion cards and their
-        // "More games" page (Canvas/Promo, Canvas/NativeAd), which the promotion builder adds to this canvas:
-        // the one call site is here, PromoPanels.Build(canvas), once that builder is in the game.
+        // The cross-promotion in the space left for it: its card at the right (Canvas/Promo), the native-ad card at
+        // the left (Canvas/NativeAd), and its "More games" button and page at the bottom right (Canvas/MoreApps),
+        // each hidden until its catalogue has a game to show.
+        Promo.PromoPanels.Build(canvas);
 
         menu.rewardedText = BuildRewardNotice(canvas);
 

@@ -1,12 +1,11 @@
 using Coaster.Engine;
 using Coaster.Engine.Ui;
-using Coaster.Game.Ads;
 using Coaster.Game.Menus;
 
 namespace Coaster.Game.Scenes;
 
 /// <summary>
-/// The start-up screen "Startup" (build index 0): the title over a sky, the saved volume put in force, and the switch
+/// The start-up screen "Startup" (build index 0): the ad framework, the title over a sky, the saved volume put in force, and the switch
 /// that opens the main menu two seconds later, or at once on a click, Enter or Back. It writes nothing to the store.
 /// </summary>
 public static class StartupScene
@@ -16,11 +15,12 @@ public static class StartupScene
     public static void Build(World world)
     {
         world.Clock.Scale = 1f;
+        Ads.AdFramework.Build(world);
         // Read only: the player's volume holds from the first screen on, and a new store stays empty.
         world.Audio.MasterVolume = AudioManager.SavedVolume(world.Saves);
 
         var startup = world.Create("Startup");
-        var sceneSwitch = startup.AddComponent<SceneSwitch_Brimlow>();
+        var sceneSwitch = startup.AddComponent<Ads.SceneSwitch_Brimlow>();
         sceneSwitch.time = SwitchSeconds;
         var skip = startup.AddComponent<StartupSkip>();
         skip.Switch = sceneSwitch;

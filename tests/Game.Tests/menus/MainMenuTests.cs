@@ -281,7 +281,7 @@ public class MainMenuTests
         });
         m.Press("Canvas/RateUs");
         Assert.True(m.World.Log.Contains("Store page: http://127.0.0.1:9/details?id=com.example.coaster"));
-        m.Press("Canvas/MoreApps");
+        m.Press("Canvas/MoreGames");
         Assert.True(m.World.Log.Contains("Store page: http://127.0.0.1:9/developer"));
     }
 
