@@ -44,6 +44,9 @@ public static class MainMenuScene
     static readonly Color Violet = Color.FromHex("#8e44ad");
     static readonly Color Slate = Color.FromHex("#3b4a6b");
 
+    /// <summary>The bottom row of buttons stands clear of the ad banner along the bottom edge.</summary>
+    const float Row = -84f;
+
     // Dialogs that must cover other dialogs: privacy over the menu's own, exit over privacy, loading over all.
     const int PrivacySort = 200;
     const int ExitSort = 300;
@@ -87,12 +90,12 @@ public static class MainMenuScene
         Bounce(vr);
         if (!world.Scenes.Contains(VrCarouselScene)) vr.Owner.SetActive(false);
 
-        Bounce(canvas.CreateButton("Exit", UiKit.At(Anchor.BottomLeft, 30, -26, 150, 66), "EXIT", UiKit.Stop, 30f, click, menu.onExit));
-        Bounce(canvas.CreateButton("RateUs", UiKit.At(Anchor.BottomLeft, 200, -26, 200, 66), "\u2605 RATE US", Orange, 30f, click, menu.onRateus));
+        Bounce(canvas.CreateButton("Exit", UiKit.At(Anchor.BottomLeft, 30, Row, 150, 66), "EXIT", UiKit.Stop, 30f, click, menu.onExit));
+        Bounce(canvas.CreateButton("RateUs", UiKit.At(Anchor.BottomLeft, 200, Row, 200, 66), "\u2605 RATE US", Orange, 30f, click, menu.onRateus));
         // The maker's store page of its games. Canvas/MoreApps is the promotion's own "More games" page (below).
-        Bounce(canvas.CreateButton("MoreGames", UiKit.At(Anchor.BottomLeft, 420, -26, 230, 66), "OUR GAMES", UiKit.Calm, 30f, click, menu.onMoreApp));
-        canvas.CreateLabel("KeyHint", UiKit.At(Anchor.BottomLeft, 672, -44, 300, 30), "arrows + ENTER  \u2022  ESC back", 20f,
-            Color.White.WithAlpha(0.8f), align: HorizontalAlign.Left);
+        Bounce(canvas.CreateButton("MoreGames", UiKit.At(Anchor.BottomLeft, 420, Row, 230, 66), "OUR GAMES", UiKit.Calm, 30f, click, menu.onMoreApp));
+        canvas.CreateLabel("KeyHint", UiKit.At(Anchor.Top, 0, 262, 400, 30), "arrows + ENTER  \u2022  ESC back", 20f,
+            Color.White.WithAlpha(0.85f));
 
         // The cross-promotion in the space left for it: its card at the right (Canvas/Promo), the native-ad card at
         // the left (Canvas/NativeAd), and its "More games" button and page at the bottom right (Canvas/MoreApps),
