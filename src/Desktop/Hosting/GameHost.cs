@@ -153,9 +153,12 @@ public sealed class GameHost : IScriptHost
                 platform.UpdateAudio(world);
 
                 var shot = pendingScreenshot;
-                pendingScreenshot = null;
-                if (!platform.Draw(world, shot) && shot is not null)
-                    throw new ScriptException($"{options.Script} line {pendingScreenshotLine}: the screenshot cannot be written to '{shot}'");
+                if (runner is not { SkipsDrawing: true } || shot is not null)
+                {
+                    pendingScreenshot = null;
+                    if (!platform.Draw(world, shot) && shot is not null)
+                        throw new ScriptException($"{options.Script} line {pendingScreenshotLine}: the screenshot cannot be written to '{shot}'");
+                }
                 frames++;
                 var end = clock.Elapsed.TotalSeconds;
                 stats.Add((end - now) * 1000.0);

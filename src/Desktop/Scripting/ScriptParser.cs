@@ -67,6 +67,7 @@ public static class ScriptParser
             case "set-string": Args(w, "set-string KEY TEXT"); return new SetStringStep(line, w[1], w[2]);
             case "wait": Args(w, "wait SECONDS"); return new WaitStep(line, Seconds(w[1]));
             case "frames": Args(w, "frames COUNT"); return new FramesStep(line, Int(w[1], "a whole number of frames", min: 0));
+            case "skip": Args(w, "skip SECONDS"); return new SkipStep(line, Seconds(w[1]));
             case "click": Args(w, "click PATH"); return new ClickStep(line, w[1]);
             case "hold": Args(w, "hold PATH SECONDS"); return new HoldStep(line, w[1], Seconds(w[2]));
             case "slide":

@@ -46,6 +46,12 @@ public sealed class ScriptRunner
     public bool IsDone => index >= steps.Count;
     public ScriptStep? Current => IsDone ? null : steps[index];
 
+    /// <summary>
+    /// A skip step runs: the host steps the game without drawing or pacing the frames, so that a window run can
+    /// get to a late moment of a ride (its finish, say) in a moment and draw what follows.
+    /// </summary>
+    public bool SkipsDrawing => started && Current is SkipStep;
+
     /// <summary>Runs steps up to the first that needs a frame, and sets its input. Throws <see cref="ScriptException"/>.</summary>
     public void BeforeFrame()
     {
@@ -140,6 +146,7 @@ public sealed class ScriptRunner
         {
             case LoadStep: return frames >= 1;
             case WaitStep s: return elapsed >= s.Seconds - 1e-4f;
+            case SkipStep s: return elapsed >= s.Seconds - 1e-4f;
             case FramesStep s: return frames >= s.Count;
             case ClickStep s:
                 // Press on one frame, release on the next: the UI sees a full click at one spot.
