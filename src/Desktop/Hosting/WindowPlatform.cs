@@ -130,6 +130,7 @@ internal sealed class WindowPlatform : IPlatform
     {
         if (disposed) return;
         disposed = true;
+        input.Dispose();
         audio.Dispose();
         scene.Dispose();
         fonts.Dispose();

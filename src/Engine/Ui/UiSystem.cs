@@ -85,9 +85,14 @@ public sealed class UiSystem
         var moved = input.Pointer != lastInputPointer;
         lastInputPointer = input.Pointer;
 
-        if (input.PointerPressed) Down(input.Pointer);
-        else if (moved) MoveTo(input.Pointer);
-        if (input.PointerReleased) Up(input.Pointer);
+        // Every press and release of the frame in order: a click shorter than a frame is still a click.
+        if (input.PointerEdges.Count == 0 && moved) MoveTo(input.Pointer);
+        var edges = input.PointerEdges;
+        for (var i = 0; i < edges.Count; i++)
+        {
+            if (edges[i].Down) Down(edges[i].Position);
+            else Up(edges[i].Position);
+        }
 
         RefreshHover();
         Navigate(input);
