@@ -51,6 +51,10 @@ public class CommandLineTests
     [InlineData("--frames|x", 2, "--frames")]
     [InlineData("--headless|--scene|NoSuchScene", 2, "--scene names an unknown scene 'NoSuchScene'")]
     [InlineData("--width", 2, "--width needs a value")]
+    [InlineData("--headless|--script|", 2, "option --script needs a value")]
+    [InlineData("--headless|--data-dir|", 2, "option --data-dir needs a value")]
+    [InlineData("--headless|--dump| ", 2, "option --dump needs a value")]
+    [InlineData("--headless|--scene=", 2, "option --scene needs a value")]
     public void The_program_exits_with_a_usage_error_naming_the_option(string args, int code, string message)
     {
         using var folder = new TempFolder();

@@ -63,4 +63,14 @@ public class HeadlessRunTests
         Assert.Equal(1, exit);
         Assert.Contains("none.txt", err);
     }
+
+    [Fact]
+    public void A_script_that_is_a_folder_says_so()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.File("steps"));
+        var (exit, _, err) = Run("--headless", "--data-dir", folder.Path, "--script", folder.File("steps"));
+        Assert.Equal(1, exit);
+        Assert.Contains("is a folder, not a script file", err);
+    }
 }

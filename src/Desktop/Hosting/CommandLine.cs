@@ -73,10 +73,11 @@ public static class CommandLine
             {
                 if (inlineValue is not null)
                 {
-                    if (inlineValue.Length == 0) throw new UsageException($"option {name} needs a value");
+                    if (string.IsNullOrWhiteSpace(inlineValue)) throw new UsageException($"option {name} needs a value");
                     return inlineValue;
                 }
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                // An empty value (a shell variable that was never set) names no file or folder at all.
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || string.IsNullOrWhiteSpace(args[i + 1]))
                     throw new UsageException($"option {name} needs a value");
                 return args[++i];
             }

@@ -31,8 +31,10 @@ public static class ScriptParser
     public static IReadOnlyList<ScriptStep> ParseFile(string path)
     {
         string text;
+        // Opening a folder fails as "access denied", which sends the player looking at permissions.
+        if (Directory.Exists(path)) throw new ScriptException($"script {path}: is a folder, not a script file");
         try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ScriptException($"script {path}: cannot be read: {e.Message}");
         }
