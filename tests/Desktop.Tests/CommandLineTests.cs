@@ -29,6 +29,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--speed", "unknown option '--speed'")]
+    [InlineData("--sp\u001beed", "unknown option '--sp\\u001Beed'")]
     [InlineData("--frames|0", "--frames needs a whole number of at least 1, got '0'")]
     [InlineData("--frames|ten", "--frames needs a whole number")]
     [InlineData("--width|-5", "--width needs a whole number of pixels")]

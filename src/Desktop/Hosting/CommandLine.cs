@@ -65,7 +65,7 @@ public static class CommandLine
                 inlineValue = arg[(eq + 1)..];
             }
             if (!arg.StartsWith("--", StringComparison.Ordinal))
-                throw new UsageException($"unexpected argument '{arg}': options start with --");
+                throw new UsageException($"unexpected argument {Quoted.Word(arg)}: options start with --");
             if (!seen.Add(name) && IsKnown(name))
                 throw new UsageException($"option {name} is given more than once");
 
@@ -101,7 +101,7 @@ public static class CommandLine
                 case "--dump": o = o with { Dump = Value() }; break;
                 case "--stats": NoValue(); o = o with { Stats = true }; break;
                 case "--help": NoValue(); o = o with { Help = true }; break;
-                default: throw new UsageException($"unknown option '{name}' (see --help)");
+                default: throw new UsageException($"unknown option {Quoted.Word(name)} (see --help)");
             }
         }
 
@@ -118,14 +118,14 @@ public static class CommandLine
     static int Size(string name, string text)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < MinSize || n > MaxSize)
-            throw new UsageException($"option {name} needs a whole number of pixels from {MinSize} to {MaxSize}, got '{text}'");
+            throw new UsageException($"option {name} needs a whole number of pixels from {MinSize} to {MaxSize}, got {Quoted.Word(text)}");
         return n;
     }
 
     static int Count(string name, string text)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-            throw new UsageException($"option {name} needs a whole number of at least 1, got '{text}'");
+            throw new UsageException($"option {name} needs a whole number of at least 1, got {Quoted.Word(text)}");
         return n;
     }
 }

@@ -94,7 +94,7 @@ public sealed class GameHost : IScriptHost
         var start = options.Scene;
         if (start is not null && !world.Scenes.Contains(start))
         {
-            stderr.WriteLine($"coaster: option --scene names an unknown scene '{start}' (scenes: {string.Join(", ", world.Scenes.Names)})");
+            stderr.WriteLine($"coaster: option --scene names an unknown scene {Quoted.Word(start)} (scenes: {string.Join(", ", world.Scenes.Names)})");
             return ExitUsage;
         }
         if (world.Scenes.Count == 0)
@@ -135,7 +135,12 @@ public sealed class GameHost : IScriptHost
         {
             while (!stopRequested && !platform.CloseRequested)
             {
-                if (options.Frames is { } limit && frames >= limit) break;
+                if (options.Frames is { } limit && frames >= limit)
+                {
+                    if (runner?.UnfinishedLine() is { } line)
+                        stderr.WriteLine($"coaster: --frames {limit} stopped the script {options.Script} at line {line}, before its end");
+                    break;
+                }
                 // The start scene goes in at the start of the first frame; the script begins once it is there.
                 if (runner is not null && world.Scenes.Current.BuildIndex >= 0)
                 {
@@ -163,7 +168,16 @@ public sealed class GameHost : IScriptHost
                 var end = clock.Elapsed.TotalSeconds;
                 stats.Add((end - now) * 1000.0);
             }
+        }
+        catch (ScriptException e)
+        {
+            Report(e);
+            exit = ExitFailure;
+        }
 
+        // The picture and the dump are written however the run ended, so a failed script can be looked into.
+        try
+        {
             if (options.Screenshot is not null && !platform.Draw(world, options.Screenshot))
             {
                 stderr.WriteLine($"coaster: the screenshot cannot be written to '{options.Screenshot}'");
@@ -173,8 +187,7 @@ public sealed class GameHost : IScriptHost
         }
         catch (ScriptException e)
         {
-            stderr.WriteLine($"coaster: {e.Message}");
-            world.Log.Error(e.Message);
+            Report(e);
             exit = ExitFailure;
         }
         finally
@@ -183,6 +196,12 @@ public sealed class GameHost : IScriptHost
         }
         if (options.Stats) stdout.WriteLine($"stats: {stats.Report()}");
         return exit;
+    }
+
+    void Report(ScriptException e)
+    {
+        stderr.WriteLine($"coaster: {e.Message}");
+        world.Log.Error(e.Message);
     }
 
     void OnSignal(PosixSignalContext context)
