@@ -77,4 +77,31 @@ public class HostPartsTests
         Assert.Equal(1000 / 50.5, stats.FramesPerSecond, 6);
         Assert.Equal("frames 0, mean 0.00 ms, p95 0.00 ms, p99 0.00 ms, 0.0 fps", new FrameStats().Report());
     }
+
+    [Fact]
+    public void Frame_stats_keep_constant_memory_however_long_the_run()
+    {
+        var stats = new FrameStats();
+        stats.Add(16.6);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 2_000_000; i++) stats.Add(5 + i % 997 * 0.05);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(2_000_001, stats.Count);
+    }
+
+    [Theory]
+    [InlineData(95)]
+    [InlineData(99)]
+    [InlineData(50)]
+    public void Frame_stat_percentiles_are_within_half_a_percent_of_the_exact_ones(double p)
+    {
+        var random = new Random(7);
+        var times = Enumerable.Range(0, 20_000).Select(_ => 2 + random.NextDouble() * random.NextDouble() * 60).ToArray();
+        var stats = new FrameStats();
+        foreach (var t in times) stats.Add(t);
+        var sorted = times.Order().ToArray();
+        var exact = sorted[(int)Math.Ceiling(p / 100 * sorted.Length) - 1];
+        Assert.InRange(stats.Percentile(p), exact, exact * 1.005);
+        Assert.Equal(times.Average(), stats.Mean, 6);
+    }
 }

@@ -25,7 +25,7 @@ public sealed class GameHost : IScriptHost
     readonly TextWriter stderr;
     readonly World world;
     readonly IPlatform platform;
-    readonly FrameStats stats = new();
+    readonly FrameStats? stats;
     string? pendingScreenshot;
     int pendingScreenshotLine;
     volatile bool stopRequested;
@@ -37,6 +37,8 @@ public sealed class GameHost : IScriptHost
         this.platform = platform;
         this.stdout = stdout;
         this.stderr = stderr;
+        // Only kept when asked for: nobody reads them otherwise.
+        stats = options.Stats ? new FrameStats() : null;
     }
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment)
@@ -165,8 +167,7 @@ public sealed class GameHost : IScriptHost
                         throw new ScriptException($"{options.Script} line {pendingScreenshotLine}: the screenshot cannot be written to '{shot}'");
                 }
                 frames++;
-                var end = clock.Elapsed.TotalSeconds;
-                stats.Add((end - now) * 1000.0);
+                stats?.Add((clock.Elapsed.TotalSeconds - now) * 1000.0);
             }
         }
         catch (ScriptException e)
@@ -194,7 +195,7 @@ public sealed class GameHost : IScriptHost
         {
             world.Shutdown();
         }
-        if (options.Stats) stdout.WriteLine($"stats: {stats.Report()}");
+        if (stats is not null) stdout.WriteLine($"stats: {stats.Report()}");
         return exit;
     }
 
