@@ -89,6 +89,7 @@ public sealed class GameHost : IScriptHost
             SaveFile = folders.SaveFile,
             LogFile = folders.LogFile,
             EchoLogToStandardError = true,
+            LogClock = () => DateTimeOffset.Now,
         });
         var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName), world.Log);
         HostScenes.Register(world.Scenes);
