@@ -74,14 +74,19 @@ public class CommandLineTests
             Assert.Contains(option, output);
     }
 
-    [Fact]
-    public void Without_a_display_the_window_is_not_opened_and_the_hint_names_the_ways_out()
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4711", "the display ':4711' (from DISPLAY) cannot be opened")]
+    [InlineData("no such:display\u001b", "the display 'no such:display\\u001B' (from DISPLAY) cannot be opened")]
+    public void Without_a_display_the_window_is_not_opened_and_the_hint_names_the_ways_out(string? display, string problem)
     {
         using var folder = new TempFolder();
-        var (exit, _, err) = Run(["--data-dir", folder.Path], display: null);
-        Assert.NotEqual(0, exit);
+        var (exit, _, err) = Run(["--data-dir", folder.Path], display);
+        Assert.Equal(GameHost.ExitFailure, exit);
+        Assert.Contains(problem, err);
         Assert.Contains("xvfb-run", err);
-        Assert.Contains("--headless", err);
+        // The command it names is one that runs: this very executable.
+        Assert.Contains($"{Path.Combine(AppContext.BaseDirectory, "coaster.dll")} --headless ...", err);
     }
 
     static (int Exit, string Out, string Err) Run(string[] args, string? display = ":99")

@@ -114,11 +114,14 @@ public class WindowTests(DisplayFixture display)
         Assert.True(File.Exists(folder.File(name + ".png")), err);
     }
 
-    [Fact]
-    public void Without_a_display_the_program_says_so_and_exits_at_once()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4711")]
+    [InlineData("garbage")]
+    public void Without_a_display_the_program_says_so_and_exits_at_once(string? displayName)
     {
         using var folder = new TempFolder();
-        var (exit, err) = Run(null, "--data-dir", folder.Path);
+        var (exit, err) = Run(displayName, "--data-dir", folder.Path);
         Assert.Equal(1, exit);
         Assert.Contains("xvfb-run", err);
     }

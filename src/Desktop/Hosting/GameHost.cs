@@ -55,9 +55,9 @@ public sealed class GameHost : IScriptHost
             stdout.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
-        if (!options.Headless && !Display.IsAvailable(environment))
+        if (!options.Headless && Display.Problem(environment) is { } noWindow)
         {
-            stderr.WriteLine($"coaster: {Display.MissingHint}");
+            stderr.WriteLine($"coaster: {Display.Hint(noWindow)}");
             return ExitFailure;
         }
 
