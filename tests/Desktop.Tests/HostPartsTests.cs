@@ -51,16 +51,21 @@ public class HostPartsTests
     }
 
     [Theory]
-    [InlineData(1280, 720, 1f, 0f, 0f)]
-    [InlineData(1920, 1080, 1.5f, 0f, 0f)]
-    [InlineData(1920, 720, 1f, 320f, 0f)]
-    [InlineData(1000, 1000, 0.78125f, 0f, 218.75f)]
-    public void The_ui_is_scaled_to_fit_and_centred(int w, int h, float scale, float ox, float oy)
+    [InlineData(1280, 720, 1f, 1280f, 720f)]
+    [InlineData(1920, 1080, 1.5f, 1280f, 720f)]
+    [InlineData(1920, 720, 1f, 1920f, 720f)]
+    [InlineData(1000, 1000, 0.78125f, 1280f, 1280f)]
+    [InlineData(640, 480, 0.5f, 1280f, 960f)]
+    [InlineData(64, 64, 0.05f, 1280f, 1280f)]
+    public void The_ui_is_scaled_to_fit_and_its_canvas_stretched_to_the_window(int w, int h, float scale, float cw, float ch)
     {
         var ui = UiScale.Of(w, h);
         Assert.Equal(scale, ui.Scale, 4);
-        Assert.Equal(new Vector2(ox, oy), ui.Offset);
-        // The pointer maps back onto the reference pixel it is over.
+        Assert.Equal(cw, ui.Canvas.X, 2);
+        Assert.Equal(ch, ui.Canvas.Y, 2);
+        // The canvas covers the window exactly: no bars, nothing off screen.
+        Assert.Equal(w, ui.ToScreen(ui.Canvas).X, 2);
+        Assert.Equal(h, ui.ToScreen(ui.Canvas).Y, 2);
         var p = new Vector2(640, 700);
         Assert.Equal(p.X, ui.ToReference(ui.ToScreen(p)).X, 3);
         Assert.Equal(p.Y, ui.ToReference(ui.ToScreen(p)).Y, 3);

@@ -89,6 +89,19 @@ public class WindowTests(DisplayFixture display)
         Raylib.UnloadImage(image);
     }
 
+    [SkippableFact]
+    public void Fullscreen_covers_the_whole_screen_whatever_size_was_asked_for()
+    {
+        RequireDisplay();
+        using var folder = new TempFolder();
+        var (exit, err) = Run(display.Display, "--scene", DevTestScene.Name, "--data-dir", folder.Path, "--fullscreen", "--width", "640",
+            "--height", "480", "--frames", "3", "--screenshot", folder.File("full.png"));
+        Assert.True(exit == 0, err);
+        var image = Raylib.LoadImage(folder.File("full.png"));
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Raylib.UnloadImage(image);
+    }
+
     const string MissionOne = "set-int ModeValue 1\nset-int LevelNo 1\nload GamePlay\nwait-until Canvas/Controls active 30\n";
 
     /// <summary>

@@ -32,7 +32,6 @@ internal sealed class WindowPlatform : IPlatform
     {
         this.world = world;
         var flags = ConfigFlags.ResizableWindow | (frameCap > 0 ? ConfigFlags.VSyncHint : 0);
-        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Open(options, flags);
         // Multisampling is chosen when the window is made, but only the window tells whether the driver is a
@@ -84,6 +83,9 @@ internal sealed class WindowPlatform : IPlatform
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
             throw new PlatformStartException("the window could not be opened (no usable OpenGL 3.3 display?)");
+        // Fullscreen covers the monitor at its own resolution: a window the monitor's size without borders. The
+        // library's own fullscreen mode keeps the asked-for size and leaves the rest of a larger screen blank.
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>When the first picture reached the window, for start-up figures.</summary>
@@ -108,7 +110,12 @@ internal sealed class WindowPlatform : IPlatform
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    public void SampleInput(World w) => input.Sample(w.Input, UiScale.Of(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+    public void SampleInput(World w)
+    {
+        var ui = UiScale.Of(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        w.Ui.ScreenRect = ui.CanvasRect;
+        input.Sample(w.Input, ui);
+    }
 
     public void UpdateAudio(World w) => audio.Update(w.Audio);
 

@@ -37,6 +37,8 @@ internal sealed class UiRenderer
     public void Draw(World world, int width, int height)
     {
         ui = UiScale.Of(width, height);
+        // The layout follows the window's aspect from this frame's drawing on.
+        world.Ui.ScreenRect = ui.CanvasRect;
         world.Ui.CollectGraphics(graphics);
         var focusTarget = world.Ui.Focused?.TargetGraphic;
         // raylib's shapes and ours wind differently; the UI is flat, so culling only gets in the way.
@@ -219,12 +221,12 @@ internal sealed class UiRenderer
 
     void DrawLoading(float progress)
     {
-        var screen = new Rectangle(0, 0, ui.Offset.X * 2 + UiScale.ReferenceWidth * ui.Scale, ui.Offset.Y * 2 + UiScale.ReferenceHeight * ui.Scale);
+        var screen = new Rectangle(0, 0, ui.Canvas.X * ui.Scale, ui.Canvas.Y * ui.Scale);
         shapes.Fill(screen, 0, new RlColor(16, 32, 64, 255), new RlColor(8, 14, 30, 255));
         var font = fonts.Bold;
         var size = 44f * ui.Scale;
         var width = Raylib.MeasureTextEx(font, LoadingTitle, size, fonts.Spacing(size)).X;
-        var centre = ui.ToScreen(new Vector2(UiScale.ReferenceWidth / 2f, UiScale.ReferenceHeight / 2f));
+        var centre = ui.ToScreen(ui.Canvas / 2f);
         Text(font, LoadingTitleUtf8, new Vector2(MathF.Round(centre.X - width / 2f), MathF.Round(centre.Y - 70f * ui.Scale)), size, fonts.Spacing(size), RlColor.White);
         var bar = new Rectangle(centre.X - 260f * ui.Scale, centre.Y + 10f * ui.Scale, 520f * ui.Scale, 26f * ui.Scale);
         var radius = bar.Height / 2f;

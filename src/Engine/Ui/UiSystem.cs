@@ -58,6 +58,12 @@ public sealed class UiSystem
     /// <summary>Where the UI last saw the pointer, in reference pixels.</summary>
     public Vector2 Pointer => pointer;
 
+    /// <summary>
+    /// Every canvas's rect in UI pixels. The reference 1280 x 720 unless the host stretches it to its window's
+    /// aspect (at least 1280 wide and 720 high), so that elements anchored to edges and corners follow the window's.
+    /// </summary>
+    public Rect ScreenRect { get; set; } = Canvas.ReferenceRect;
+
     /// <summary>The pointer is over a UI element (interactable or not) this frame: clicks there are not for the 3D world.</summary>
     public bool IsPointerOverUi { get; private set; }
 
@@ -169,7 +175,7 @@ public sealed class UiSystem
         {
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
-            var hit = HitIn(canvas.Owner, Canvas.ReferenceRect, point);
+            var hit = HitIn(canvas.Owner, ScreenRect, point);
             if (hit is not null) return (hit, HandlerOf(hit));
         }
         return (null, null);
