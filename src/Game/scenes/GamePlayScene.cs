@@ -236,12 +236,15 @@ public static class GamePlayScene
         slider.SetRange(0f, MaxSpeed);
         slider.Direction = SliderDirection.BottomToTop;
 
-        var track = UiKit.Group(world, "Track", back.Owner, UiRect.Stretch(new Margins(0, 40, 0, 40)));
-        var fillArea = UiKit.Group(world, "FillArea", back.Owner, UiRect.Stretch(new Margins(22, 40, 22, 40)));
+        // The handle travels in the groove the fill runs in: stretched across the whole lever instead, it stood
+        // out past the lever's rounded ends and showed twice as wide as the groove.
+        var groove = new Margins(22, 40, 22, 40);
+        var track = UiKit.Group(world, "Track", back.Owner, UiRect.Stretch(groove));
+        var fillArea = UiKit.Group(world, "FillArea", back.Owner, UiRect.Stretch(groove));
         var fill = UiKit.Panel(world, "Fill", fillArea, UiRect.Stretch(), UiKit.Go, 23f, null, Color.FromHex("#1f8a3a"));
         slider.FillRect = fill.Owner.GetComponent<UiRect>();
         // The slider stretches the handle across the track; its own width only adds a lip on each side.
-        var handle = UiKit.Panel(world, "Handle", track, UiKit.At(Anchor.Center, 0, 0, 18, 48), Color.FromHex("#f5f7fb"), 20f,
+        var handle = UiKit.Panel(world, "Handle", track, UiKit.At(Anchor.Center, 0, 0, 16, 44), Color.FromHex("#f5f7fb"), 18f,
             Color.FromHex("#39415a"), Color.FromHex("#c8cfdd"));
         UiKit.Label(world, "Grip", handle.Owner, UiRect.Stretch(), "=", 34f, Color.FromHex("#39415a"), outline: false);
         slider.HandleRect = handle.Owner.GetComponent<UiRect>();
