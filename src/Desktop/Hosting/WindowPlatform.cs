@@ -23,6 +23,7 @@ internal sealed class WindowPlatform : IPlatform
     readonly SceneRenderer scene;
     readonly FontSet fonts;
     readonly UiRenderer ui;
+    readonly SaveNoticeBanner saveNotices;
     readonly AudioBackend audio;
     readonly InputMapper input = new();
     bool disposed;
@@ -66,6 +67,7 @@ internal sealed class WindowPlatform : IPlatform
         Splash(0.35f);
         fonts = new FontSet(world.Log);
         ui = new UiRenderer(fonts, textures);
+        saveNotices = new SaveNoticeBanner(fonts);
         Splash(0.7f);
         audio = new AudioBackend(world.Log);
         Splash(0.85f);
@@ -112,9 +114,9 @@ internal sealed class WindowPlatform : IPlatform
 
     public void SampleInput(World w)
     {
-        var ui = UiScale.Of(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        w.Ui.ScreenRect = ui.CanvasRect;
-        input.Sample(w.Input, ui);
+        var (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        w.Ui.ScreenRect = w.Ui.PerEye ? Engine.Ui.Canvas.ReferenceRect : UiScale.Of(width, height).CanvasRect;
+        input.Sample(w.Input, EyeCanvas.ForPointer(width, height, Raylib.GetMousePosition(), w.Ui.PerEye));
     }
 
     public void UpdateAudio(World w) => audio.Update(w.Audio);
@@ -127,6 +129,7 @@ internal sealed class WindowPlatform : IPlatform
         Raylib.BeginDrawing();
         scene.Draw(w, width, height);
         ui.Draw(w, width, height);
+        saveNotices.Draw(w, width, height);
         var ok = true;
         if (screenshotPath is not null) ok = Screenshot.Save(screenshotPath, w.Log);
         Raylib.EndDrawing();

@@ -58,6 +58,8 @@ internal sealed class InputMapper : IDisposable
         Array.Clear(down);
         foreach (var (key, action) in Keys)
             if (Raylib.IsKeyDown(key)) down[(int)action] = true;
+        // Menus take Esc as Back as well; the ride keeps it for Pause alone.
+        if (input.EscapeMeansBack && Raylib.IsKeyDown(KeyboardKey.Escape)) down[(int)GameKey.Back] = true;
         // The library's queue keeps every key press since the last frame, also those already let go again.
         Array.Clear(queued);
         for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
