@@ -266,7 +266,7 @@ public sealed class ScriptRunner
                 if (TakeLogLine(s.Text)) return true;
                 if (elapsed >= s.Seconds - 1e-4f)
                     throw Fail(step, string.Create(CultureInfo.InvariantCulture,
-                        $"wait-log {Quoted.Word(s.Text)}: gave up after {s.Seconds:0.###} s: no log line contains it"));
+                        $"wait-log \"{s.Text}\": gave up after {s.Seconds:0.###} s: no log line contains it"));
                 return false;
             case ScreenshotStep: return !host.CanScreenshot || frames >= 1;
             default: return true;
