@@ -101,7 +101,9 @@ public sealed class GameHost : IScriptHost
         try
         {
             var settings = Settings.ForRun(Path.Combine(AppContext.BaseDirectory, Settings.FileName), options.Settings, world.Log);
-            StandardServices.Register(world, settings, options.Today, mayStartBrowser: !options.Headless && options.Script is null);
+            StandardServices.Register(world, settings, options.Today, mayStartBrowser: !options.Headless && options.Script is null,
+                cacheFolder: folders.Caches);
+            AdsHosting.Register(world, settings, folders);
             world.Log.Info($"Settings: {Settings.FileName}{(options.Settings is null ? "" : $" + {options.Settings}")}; today is {world.Services.Get<ICalendar>().Today:yyyy-MM-dd}");
         }
         catch (SettingsException e)
