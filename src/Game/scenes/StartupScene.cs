@@ -36,14 +36,32 @@ public static class StartupScene
         start.HoverColor = Color.White;
         start.PressedColor = Color.White;
 
-        // Hills along the bottom, and a ribbon of track over them.
+        // Hills along the bottom, and a coaster over them: a rail of overlapping beads that climbs, dives and runs
+        // into a loop, white supports down to the grass, and a little train at the top of the climb.
         canvas.CreatePanel("HillBack", UiKit.At(Anchor.Bottom, -300, 260, 1100, 520), Color.FromHex("#3f9b36"), 260f);
         canvas.CreatePanel("HillFront", UiKit.At(Anchor.Bottom, 380, 300, 1200, 560), Color.FromHex("#2e7d32"), 280f);
-        for (var i = 0; i < 14; i++)
+        var rail = canvas.CreateGroup("Track", UiRect.Stretch());
+        static float RailY(float x) => 560f - 150f * MathF.Exp(-MathF.Pow((x - 330f) / 150f, 2f)) - 40f * MathF.Sin(x / 90f);
+        var bead = 0;
+        for (var x = -20f; x <= 900f; x += 8f, bead++)
         {
-            var x = -650f + i * 100f;
-            var y = 150f + 70f * MathF.Sin(i * 0.7f);
-            canvas.CreatePanel("Rail" + i, UiKit.At(Anchor.Center, x, y, 110, 12), Color.FromHex("#e53935"), 6f, Color.White);
+            if (bead % 8 == 0)
+                rail.CreatePanel("Support" + bead, UiKit.At(Anchor.TopLeft, x - 2f, RailY(x), 5, 720f - RailY(x)), Color.White.WithAlpha(0.85f));
+            rail.CreatePanel("Rail" + bead, UiKit.At(Anchor.TopLeft, x - 8f, RailY(x) - 8f, 16, 16), Color.FromHex("#e53935"), 8f);
+        }
+        // The run-out goes on level through the foot of the loop.
+        var foot = RailY(900f);
+        for (var x = 900f; x <= 1300f; x += 8f, bead++)
+            rail.CreatePanel("Rail" + bead, UiKit.At(Anchor.TopLeft, x - 8f, foot - 8f, 16, 16), Color.FromHex("#e53935"), 8f);
+        var loop = rail.CreatePanel("Loop", UiKit.At(Anchor.TopLeft, 960f, foot - 213f, 220, 220), Color.Clear, 110f, Color.FromHex("#e53935"));
+        loop.BorderWidth = 14f;
+        rail.CreatePanel("LoopSupport", UiKit.At(Anchor.TopLeft, 1067f, foot, 6, 720f - foot), Color.White.WithAlpha(0.85f));
+        string[] cars = ["#ffc21a", "#2f7de1", "#2eb82e"];
+        for (var i = 0; i < cars.Length; i++)
+        {
+            var x = 300f - i * 46f;
+            var car = rail.CreatePanel("Car" + i, UiKit.At(Anchor.TopLeft, x - 20f, RailY(x) - 34f, 42, 28), Color.FromHex(cars[i]), 9f, UiKit.Ink);
+            car.Owner.CreatePanel("Rider", UiKit.At(Anchor.Top, 0, -12, 14, 14), Color.FromHex("#f1c27d"), 7f, UiKit.Ink.WithAlpha(0.6f));
         }
 
         canvas.CreateLabel("Title", UiKit.At(Anchor.Center, 0, -120, 1000, 150), "COASTER", 150f, UiKit.Sun);
