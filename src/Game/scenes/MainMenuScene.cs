@@ -76,7 +76,7 @@ public static class MainMenuScene
         canvas.CreatePanel("BottomShade", UiRect.StretchAcross(Anchor.Bottom, 130), new Color(0.02f, 0.05f, 0.15f, 0f), 0f, null,
             new Color(0.02f, 0.05f, 0.15f, 0.6f));
 
-        BuildBadges(world, canvas, menu);
+        BuildBadges(canvas, menu);
 
         canvas.CreateLabel("Title", UiKit.At(Anchor.Top, 0, 112, 760, 110), "COASTER", 104f, UiKit.Sun);
         canvas.CreateLabel("Subtitle", UiKit.At(Anchor.Top, 0, 214, 760, 40), "ROLLER-COASTER RIDES", 30f, Color.White);
@@ -104,24 +104,23 @@ public static class MainMenuScene
 
         menu.rewardedText = BuildRewardNotice(canvas);
 
-        var settings = BuildSettings(world, canvas, menu, audio, click);
+        var settings = BuildSettings(canvas, menu, audio, click);
         menu.SettingDialouge = settings;
         Bounce(IconButton(canvas, "Settings", -30, "SETTINGS", Slate, MenuIcons.Gear, click, menu.onSetting));
 
-        var achievementsPanel = BuildAchievements(world, canvas, click);
+        var achievementsPanel = BuildAchievements(canvas, click);
         Bounce(IconButton(canvas, "AchievementsButton", -132, "AWARDS", Orange, MenuIcons.Trophy, click, () => achievementsPanel.SetActive(true)));
 
-        BuildDailyRewards(world, canvas, prizes, click);
+        BuildDailyRewards(canvas, prizes, click);
         var prizeButton = IconButton(canvas, "DailyPrize", -234, "PRIZES", Color.FromHex("#d6336c"), MenuIcons.Gift, click, prizes.Open);
         Bounce(prizeButton);
         var badge = prizeButton.Owner.CreatePanel("Badge", UiKit.At(Anchor.TopRight, 8, -8, 34, 34), UiKit.Stop, 17f, Color.White);
         badge.Owner.CreateLabel("Mark", UiRect.Stretch(), "!", 24f);
-        badge.Owner.AddComponent<Gameplay.Pulse>().Target = badge;
-        badge.Owner.GetComponent<Gameplay.Pulse>()!.Bright = Color.FromHex("#ff8a80");
+        Throb(badge, Color.FromHex("#ff8a80"));
         prizes.Badge = badge.Owner;
 
-        menu.ExitDialouge = BuildExit(world, canvas, menu, click);
-        menu.PrivacyDialogue = BuildPrivacy(world, canvas, menu, click);
+        menu.ExitDialouge = BuildExit(canvas, menu, click);
+        menu.PrivacyDialogue = BuildPrivacy(canvas, menu, click);
         menu.Loading = BuildLoading(canvas);
     }
 
@@ -166,7 +165,7 @@ public static class MainMenuScene
 
     // ---- the screen ----
 
-    static void BuildBadges(World world, SceneObject canvas, MainMenu menu)
+    static void BuildBadges(SceneObject canvas, MainMenu menu)
     {
         var coins = canvas.CreatePanel("CoinBadge", UiKit.At(Anchor.TopLeft, 30, 24, 240, 68), new Color(0.08f, 0.1f, 0.2f, 0.7f), 34f,
             UiKit.Sun.WithAlpha(0.7f));
@@ -194,6 +193,14 @@ public static class MainMenuScene
     }
 
     static void Bounce(Button button) => button.Owner.AddComponent<ButtonBounce>();
+
+    /// <summary>Makes a mark throb towards a brighter colour, so it catches the eye.</summary>
+    static void Throb(Panel panel, Color bright)
+    {
+        var pulse = panel.Owner.AddComponent<Gameplay.Pulse>();
+        pulse.Target = panel;
+        pulse.Bright = bright;
+    }
 
     static SceneObject BuildRewardNotice(SceneObject canvas)
     {
@@ -228,7 +235,7 @@ public static class MainMenuScene
         return close;
     }
 
-    static SceneObject BuildSettings(World world, SceneObject canvas, MainMenu menu, AudioManager audio, Action click)
+    static SceneObject BuildSettings(SceneObject canvas, MainMenu menu, AudioManager audio, Action click)
     {
         const float w = 660f, h = 520f;
         var (dialog, card) = Card(canvas, "SettingsDialog", "SETTINGS", UiKit.Calm, w, h);
@@ -277,7 +284,7 @@ public static class MainMenuScene
         return o;
     }
 
-    static SceneObject BuildPrivacy(World world, SceneObject canvas, MainMenu menu, Action click)
+    static SceneObject BuildPrivacy(SceneObject canvas, MainMenu menu, Action click)
     {
         const float w = 760f, h = 500f;
         var (dialog, card) = Card(canvas, "PrivacyDialog", "YOUR PRIVACY", Color.FromHex("#2b8a3e"), w, h);
@@ -294,7 +301,7 @@ public static class MainMenuScene
         return dialog.Owner;
     }
 
-    static SceneObject BuildExit(World world, SceneObject canvas, MainMenu menu, Action click)
+    static SceneObject BuildExit(SceneObject canvas, MainMenu menu, Action click)
     {
         const float w = 560f, h = 330f;
         var (dialog, card) = Card(canvas, "ExitDialog", "LEAVING?", UiKit.Stop, w, h);
@@ -317,7 +324,7 @@ public static class MainMenuScene
         return dialog.Owner;
     }
 
-    static void BuildDailyRewards(World world, SceneObject canvas, DailyRewards prizes, Action click)
+    static void BuildDailyRewards(SceneObject canvas, DailyRewards prizes, Action click)
     {
         const float w = 1040f, h = 500f;
         var (dialog, card) = Card(canvas, "DailyRewards", "DAILY PRIZES", Color.FromHex("#d6336c"), w, h);
@@ -329,8 +336,7 @@ public static class MainMenuScene
             var glow = o.CreatePanel("Day" + (i + 1), UiKit.At(Anchor.Center, x, -10, 126, 186), Color.Clear);
             var tile = glow.Owner;
             var today = tile.CreatePanel("Today", UiRect.Stretch(new Margins(-7, -7, -7, -7)), UiKit.Sun, 24f, Color.FromHex("#f59e0b"));
-            today.Owner.AddComponent<Gameplay.Pulse>().Target = today;
-            today.Owner.GetComponent<Gameplay.Pulse>()!.Bright = Color.White;
+            Throb(today, Color.White);
             today.Owner.SetActive(false);
             var face = i == 6 ? Color.FromHex("#7048e8") : Color.FromHex("#364fc7");
             tile.CreatePanel("Face", UiRect.Stretch(), face, 20f, face.Scaled(0.6f), face.Scaled(0.75f));
@@ -358,7 +364,7 @@ public static class MainMenuScene
         prizes.Dialog = o;
     }
 
-    static SceneObject BuildAchievements(World world, SceneObject canvas, Action click)
+    static SceneObject BuildAchievements(SceneObject canvas, Action click)
     {
         const float w = 900f, h = 640f, y = 20f;
         var (dialog, card) = Card(canvas, "AchievementsPanel", "ACHIEVEMENTS", Orange, w, h, y);
