@@ -250,8 +250,8 @@ public static class MainMenuScene
         ];
         foreach (var (name, caption, note, x, choose) in levels)
         {
-            // The marker, a gold frame with a tick, sits behind the button's face so the face stays pressable.
-            var marker = o.CreatePanel(name + "Frame", UiKit.At(Anchor.Center, x, -70, 186, 106), Color.Clear, 26f, UiKit.Sun);
+            // The marker, a green frame with a tick (gold is the keyboard focus), sits behind the button's face so the face stays pressable.
+            var marker = o.CreatePanel(name + "Frame", UiKit.At(Anchor.Center, x, -70, 186, 106), Color.Clear, 26f, UiKit.Go);
             marker.BorderWidth = 6f;
             var button = o.CreateButton(name, UiKit.At(Anchor.Center, x, -70, 170, 90), null, Slate, 30f, click, choose);
             button.Owner.CreateLabel("Label", UiKit.At(Anchor.Center, 0, -10, 160, 40), caption, 32f);
