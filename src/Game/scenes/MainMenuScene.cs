@@ -36,8 +36,8 @@ public static class MainMenuScene
 
     public const string PrivacyTerms =
         "This game keeps your progress, coins and settings only on this computer, in its own data folder. " +
-        "It has no accounts, collects nothing about you and sends nothing about you anywhere. " +
-        "The \"Rate us\" and \"More games\" buttons open only the store addresses set in the game's settings file. " +
+        "It has no accounts and collects nothing about you. Where its settings name a server, it fetches the list " +
+        "of the maker's other games from there, and store pages open only at the addresses those settings give. " +
         "To erase everything the game keeps, delete its data folder.";
 
     static readonly Color Orange = Color.FromHex("#f08c00");
