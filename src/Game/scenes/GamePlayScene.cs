@@ -284,10 +284,11 @@ public static class GamePlayScene
 
     static SceneObject BuildFailedDialog(World world, SceneObject canvas, LevelManger lm)
     {
-        // The card's first two children are the plain and the time-up message; a timed ride swaps them.
+        // The card's first two children are the plain and the time-up message. The plain one is shown for a
+        // derailment and for a timed mission running out, so it names both; free ride swaps in the time-up one.
         var dialog = Dialog(world, canvas, "LevelFailed", "RIDE OVER", UiKit.Stop, card =>
         {
-            card.CreateLabel("Plain", UiKit.At(Anchor.Top, 0, 112, 480, 40), "Off the rails! Try a gentler ride.", 28f, UiKit.Ink, outline: false);
+            card.CreateLabel("Plain", UiKit.At(Anchor.Top, 0, 112, 480, 40), "Too fast, or out of time!", 28f, UiKit.Ink, outline: false);
             card.CreateLabel("TimeUp", UiKit.At(Anchor.Top, 0, 112, 480, 40), "Time's up! Ride a little faster.", 28f, UiKit.Ink, outline: false)
                 .Owner.SetActive(false);
         });

@@ -191,3 +191,45 @@ public class RideDialogTests
         Assert.All(hud, g => Assert.True(graphics.IndexOf(g!) < graphics.IndexOf(dim), g!.Owner.Path));
     }
 }
+
+public class FailureTextTests
+{
+    static string ShownFailureText(RideScene ride)
+    {
+        var card = ride.Find("Canvas/LevelFailed/Card");
+        Assert.True(ride.Find("Canvas/LevelFailed").ActiveSelf, "the ride has not failed");
+        var shown = Enumerable.Range(0, card.ChildCount).Select(card.Child)
+            .Where(c => c.ActiveInHierarchy && c.Name is "Plain" or "TimeUp")
+            .Select(c => c.GetComponent<TextLabel>()!.Text).ToList();
+        return Assert.Single(shown);
+    }
+
+    // A timed mission ride that runs out of time is still on its rails; the text must not say otherwise.
+    [Theory]
+    [InlineData(GameModes.Mission)]
+    [InlineData(GameModes.FreeRide)]
+    public void A_ride_that_runs_out_of_time_says_so(int mode)
+    {
+        var ride = RideScene.Start(mode, 2);
+        ride.StepSeconds(2f);
+        var timer = ride.World.FindComponent<Coaster.Game.Gameplay.Timer>()!;
+        (timer.Minutes, timer.Seconds) = (0f, 2f);
+        ride.StepSeconds(3f);
+        Assert.False(ride.Train.outOfSpeedFlag);
+        var text = ShownFailureText(ride);
+        Assert.Contains("time", text, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("rails", text, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_derailed_ride_names_the_speed()
+    {
+        var ride = RideScene.Start(GameModes.Mission, 3, train: 2);
+        ride.StepSeconds(1.6f);
+        ride.Train.Speed = 16f;
+        ride.Train.slidervalueset = 16f;
+        ride.Train.Crashed = true;
+        ride.StepSeconds(5f);
+        Assert.Contains("fast", ShownFailureText(ride), StringComparison.OrdinalIgnoreCase);
+    }
+}
