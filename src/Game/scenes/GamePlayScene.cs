@@ -304,10 +304,10 @@ public static class GamePlayScene
         var dialog = Dialog(world, canvas, "LevelComplete", "LEVEL COMPLETE!", UiKit.Go);
         dialog.GetComponent<Dialog>()!.TakesBack = false;
         var card = dialog.Child(0);
-        card.CreateLabel("RewardCaption", UiKit.At(Anchor.Top, -90, 108, 220, 40), "Reward", 26f, UiKit.Ink, outline: false);
-        card.CreateLabel("Reward", UiKit.At(Anchor.Top, 110, 108, 180, 40), "0", 32f, UiKit.Sun);
-        card.CreateLabel("BalanceCaption", UiKit.At(Anchor.Top, -90, 150, 220, 40), "Coins", 26f, UiKit.Ink, outline: false);
-        card.CreateLabel("Balance", UiKit.At(Anchor.Top, 110, 150, 180, 40), "0", 32f, UiKit.Sun);
+        card.CreateLabel("RewardCaption", UiKit.At(Anchor.Top, -90, 100, 220, 40), "Reward", 26f, UiKit.Ink, outline: false);
+        card.CreateLabel("Reward", UiKit.At(Anchor.Top, 110, 100, 180, 40), "0", 32f, UiKit.Sun);
+        card.CreateLabel("BalanceCaption", UiKit.At(Anchor.Top, -90, 140, 220, 40), "Coins", 26f, UiKit.Ink, outline: false);
+        card.CreateLabel("Balance", UiKit.At(Anchor.Top, 110, 140, 180, 40), "0", 32f, UiKit.Sun);
         var next = DialogButton(world, dialog, "Next", "NEXT LEVEL", UiKit.Go, 0, lm.ButtonsSoundPlay, lm.Next);
         next.Owner.SetActive(false);
         lm.LC_NextBtn = next.Owner;

@@ -233,3 +233,30 @@ public class FailureTextTests
         Assert.Contains("fast", ShownFailureText(ride), StringComparison.OrdinalIgnoreCase);
     }
 }
+
+public class EndDialogLayoutTests
+{
+    // A label's box running into a button puts its text on the button's face.
+    [Theory]
+    [InlineData("Canvas/LevelComplete")]
+    [InlineData("Canvas/LevelFailed")]
+    [InlineData("Canvas/PauseDialog")]
+    public void No_text_on_a_ride_dialog_card_runs_into_its_buttons(string path)
+    {
+        var ride = RideScene.Start(GameModes.Mission, 1);
+        var dialog = ride.Find(path);
+        var card = dialog.Find("Card")!;
+        var buttons = Enumerable.Range(0, dialog.ChildCount).Select(dialog.Child)
+            .Where(c => c.GetComponent<Button>() is not null).Select(UiRect.ScreenRectOf).ToList();
+        Assert.NotEmpty(buttons);
+        for (var i = 0; i < card.ChildCount; i++)
+        {
+            var label = card.Child(i);
+            if (label.GetComponent<TextLabel>() is null) continue;
+            var r = UiRect.ScreenRectOf(label);
+            foreach (var b in buttons)
+                Assert.False(r.X < b.Right && b.X < r.Right && r.Y < b.Bottom && b.Y < r.Bottom,
+                    $"{label.Name} ({r}) runs into a button ({b})");
+        }
+    }
+}
