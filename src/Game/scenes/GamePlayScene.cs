@@ -50,6 +50,9 @@ public static class GamePlayScene
 
     public static IReadOnlyList<TrackDesign> Designs => designs.Value;
 
+    /// <summary>Where a track runs and what its scenery keeps clear of.</summary>
+    internal static RideSite SiteOf(int track) => sites.Value[track];
+
     public static void Build(World world)
     {
         var palette = new Palette();
@@ -103,6 +106,7 @@ public static class GamePlayScene
 
         lm.Coins = SceneKit.Node(world, "Coins", null, active: false);
         GamePlayAlongTrack.Build(world, lm, palette);
+        RideScenery.Build(world, lm, palette);
 
         var keys = managerObject.AddComponent<RideKeys>();
         keys.Level = lm;
