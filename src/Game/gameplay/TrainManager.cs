@@ -30,6 +30,9 @@ public sealed class TrainManager : Component
     public TextLabel? TrainsSpeedShow;
     public bool HandBrakedown;
     public bool Crashed;
+
+    /// <summary>Heard as the train derails (the scene sets it; none is fine).</summary>
+    public AudioSource? CrashSound;
     public SceneObject? AlertMsg;
     public bool Alertcount;
     public SceneObject? objectToFollowByCamera;
@@ -160,6 +163,7 @@ public sealed class TrainManager : Component
     void Derail()
     {
         World.Clock.Scale = DerailTimeScale;
+        CrashSound?.Play();
 
         foreach (var renderer in Owner.GetComponentsInChildren<MeshRenderer>())
         {

@@ -100,6 +100,12 @@ public static class RideScenery
         lift.PlayOnEnable = true;
         lift.Volume = 0.8f;
         lift.Enabled = false;
+        if (train.GetComponent<TrainManager>() is { } manager)
+        {
+            var crash = SceneKit.Node(train.World, "CrashSound", train.Parent).AddComponent<AudioSource>();
+            crash.Clip = AudioClip.Named(ClipNames.Crash);
+            manager.CrashSound = crash;
+        }
         var mixer = body.AddComponent<AudioVelocityControl>();
         mixer.a_sources = [rumble, wind];
         mixer.lift_sound = lift;
