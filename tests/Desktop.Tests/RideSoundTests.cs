@@ -117,10 +117,11 @@ public class RideSoundTests(DisplayFixture display, ITestOutputHelper output)
         var fastPitch = rec.Crossings(at["fast"] - 2, at["fast"]);
         Assert.True(fastPitch > slowPitch * 1.5f, $"not higher at speed: {fastPitch} crossings a second against {slowPitch}");
 
-        // The crash's ringing metal, slowed down with the wreck's slow motion, stands out of the ride's noise.
-        float Metal(double t) => new[] { 317.0, 523, 741, 1187, 1633, 2291 }
-            .Max(f => new[] { 0.4, 0.5, 1.0 }.Max(r => rec.Tone(t, t + 0.25, f * r) / (rec.Tone(t, t + 0.25, f * r * 1.13) + 0.002f)));
-        output.WriteLine($"rms still {still}, slow {slow}, fast {fast}; crossings slow {slowPitch}, fast {fastPitch}");
+        // The crash's ringing metal, slowed with the wreck's slow motion, stands out of the ride's noise: its partials
+        // against tones just above them, summed, in quarter seconds.
+        var rate = Coaster.Game.Gameplay.TrainManager.WreckTimeScale;
+        double[] partials = [317, 523, 741, 1187, 1633, 2291];
+        float Metal(double t) => partials.Sum(f => rec.Tone(t, t + 0.25, f * rate)) / (partials.Sum(f => rec.Tone(t, t + 0.25, f * rate * 1.13)) + 0.002f);
         var before = Enumerable.Range(0, 12).Select(i => Metal(at["crash"] - 6 + i * 0.4)).Order().ElementAt(6);
         var after = Enumerable.Range(0, 12).Max(i => Metal(at["crash"] - 0.5 + i * 0.25));
         output.WriteLine($"crash metal {after} against {before}");

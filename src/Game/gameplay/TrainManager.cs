@@ -47,7 +47,8 @@ public sealed class TrainManager : Component
     const float AlertSeconds = 3f;
     const float FailDelay = 1.5f;
     const float DerailTimeScale = 0.5f;
-    const float WreckTimeScale = 0.4f;
+    /// <summary>The slow motion the wreck falls in (and its crash is heard at).</summary>
+    public const float WreckTimeScale = 0.4f;
 
     // Rounded speeds at which the rules of the ride change.
     const int SoundOnAbove = 3;

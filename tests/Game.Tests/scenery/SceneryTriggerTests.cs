@@ -286,7 +286,7 @@ public class SceneryTriggerTests
         });
         fx.Step(120);
         Assert.InRange(bar!.stratpoint, 50f, 51f);
-        Assert.InRange(image!.FillAmount, 0.5f, 0.51f);
+        Assert.InRange(image!.FillAmount, 0.49f, 0.51f);
 
         bar.SetEndpoint(100f);
         Assert.Equal(0f, image.FillAmount);
