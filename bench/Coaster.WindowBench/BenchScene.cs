@@ -4,7 +4,6 @@ using Coaster.Engine;
 using Coaster.Engine.Rendering;
 using Coaster.Engine.Ui;
 using EngineColor = Coaster.Engine.Color;
-using EngineEnvironment = Coaster.Engine.Rendering.Environment;
 
 namespace Coaster.WindowBench;
 
@@ -20,7 +19,7 @@ public static class BenchScene
 
     public static void Build(World world)
     {
-        world.Create("Environment").AddComponent<EngineEnvironment>();
+        world.Create("Environment").AddComponent<Atmosphere>();
         var sun = world.Create("Sun");
         sun.LocalEulerAngles = new Vector3(50f, -30f, 0f);
         var light = sun.AddComponent<Light>();
@@ -31,9 +30,9 @@ public static class BenchScene
         camera.LookAt(new Vector3(0f, 0f, 60f));
         camera.AddComponent<Camera>().FieldOfView = 60f;
 
-        Add(world.Create("Ground"), Shapes.Ground(1200f, 300f), new Material("ground", EngineColor.FromHex("#5cb83c")) { Specular = 0f }, true);
+        Add(world.Create("Ground"), SimpleMeshes.Ground(1200f, 300f), new Material("ground", EngineColor.FromHex("#5cb83c")) { Specular = 0f }, true);
 
-        Mesh[] shapes = [Shapes.Box(new Vector3(2f, 3f, 2f)), Shapes.Cylinder(1f, 3f, 16), Shapes.Sphere(1.4f, 10, 14)];
+        Mesh[] shapes = [SimpleMeshes.Box(new Vector3(2f, 3f, 2f)), SimpleMeshes.Cylinder(1f, 3f, 16), SimpleMeshes.Sphere(1.4f, 10, 14)];
         var colours = new[] { "#e8412c", "#2f7de1", "#ffc21a", "#f2f2f2", "#8e5bd6", "#2fbf9f" };
         var materials = colours.Select(c => new Material(c, EngineColor.FromHex(c))).ToArray();
         var scenery = world.Create("Scenery");
@@ -45,8 +44,8 @@ public static class BenchScene
             Add(o, shapes[i % 3], materials[i % materials.Length], true);
         }
 
-        Mesh[] props = [Shapes.Cylinder(0.5f, 0.12f, 16, "coin"), Shapes.Box(new Vector3(1f, 1f, 1f), "crate"), Shapes.Sphere(0.6f, 8, 12, "ball"),
-            Shapes.Box(new Vector3(0.4f, 2f, 0.4f), "pole"), Shapes.Cylinder(0.7f, 0.7f, 12, "drum")];
+        Mesh[] props = [SimpleMeshes.Cylinder(0.5f, 0.12f, 16, "coin"), SimpleMeshes.Box(new Vector3(1f, 1f, 1f), "crate"), SimpleMeshes.Sphere(0.6f, 8, 12, "ball"),
+            SimpleMeshes.Box(new Vector3(0.4f, 2f, 0.4f), "pole"), SimpleMeshes.Cylinder(0.7f, 0.7f, 12, "drum")];
         var gold = new Material("gold", EngineColor.FromHex("#ffd23f")) { Specular = 1f };
         var moving = world.Create("Moving");
         for (var i = 0; i < MovingCount; i++)
@@ -78,17 +77,17 @@ public static class BenchScene
         top.Owner.CreateLabel("Level", UiRect.Anchored(Anchor.Left, new Vector2(150, 0), new Vector2(280, 50)), "Level 12", 34).Bold = true;
         top.Owner.CreateLabel("Coins", UiRect.Anchored(Anchor.Center, Vector2.Zero, new Vector2(300, 50)), "Coins 12,480", 32);
         top.Owner.CreateLabel("Time", UiRect.Anchored(Anchor.Right, new Vector2(-150, 0), new Vector2(260, 50)), "01:42.7", 32);
-        var controls = root.CreateUiObject("Controls", UiRect.Stretch());
+        var controls = root.CreateGroup("Controls", UiRect.Stretch());
         foreach (var (name, x) in new[] { ("Pause", -560f), ("Camera", -400f), ("Brake", 400f), ("Boost", 560f) })
-            controls.Owner.CreateButton(name, UiRect.Anchored(Anchor.Bottom, new Vector2(x, -40), new Vector2(140, 70)), name, fontSize: 26);
-        controls.Owner.CreateSlider("Speed", UiRect.Anchored(Anchor.Bottom, new Vector2(0, -60), new Vector2(500, 44)), 0, 1, 0.6f);
+            controls.CreateButton(name, UiRect.Anchored(Anchor.Bottom, new Vector2(x, -40), new Vector2(140, 70)), name, textSize: 26);
+        controls.CreateSlider("Speed", UiRect.Anchored(Anchor.Bottom, new Vector2(0, -60), new Vector2(500, 44)), 0, 1, 0.6f);
         var gauge = root.CreateImage("Gauge", UiRect.Anchored(Anchor.TopRight, new Vector2(-30, 90), new Vector2(120, 120)), null, new EngineColor(1f, 0.7f, 0.1f));
         gauge.FillMethod = FillMethod.Radial360;
         gauge.FillAmount = 0.7f;
-        var bar = root.CreateImage("Fuel", UiRect.Anchored(Anchor.TopLeft, new Vector2(30, 100), new Vector2(260, 18)), null, UiStyle.FillColor);
+        var bar = root.CreateImage("Fuel", UiRect.Anchored(Anchor.TopLeft, new Vector2(30, 100), new Vector2(260, 18)), null, UiKit.Go);
         bar.CornerRadius = 9;
         bar.FillAmount = 0.45f;
-        var message = root.CreatePanel("Message", UiRect.Anchored(Anchor.Center, new Vector2(0, -180), new Vector2(620, 90)), UiStyle.PanelColor, 24);
+        var message = root.CreatePanel("Message", UiRect.Anchored(Anchor.Center, new Vector2(0, -180), new Vector2(620, 90)), UiKit.PanelColor, 24);
         message.BorderColor = new EngineColor(1, 1, 1, 0.25f);
         var text = message.Owner.CreateLabel("Text", UiRect.Stretch(Margins.All(10)), "Hold on tight: loop ahead!", 36);
         text.OutlineColor = EngineColor.Black;

@@ -27,16 +27,62 @@ public sealed class InputState
     /// <summary>Analogue speed axis from a gamepad trigger or stick, -1 to 1, sampled like keys.</summary>
     float rawSpeedAxis;
 
-    public Vector2 Pointer { get; private set; }
-    public bool PointerHeld { get; private set; }
-    public bool PointerPressed { get; private set; }
-    public bool PointerReleased { get; private set; }
-    public float Scroll { get; private set; }
-    public float SpeedAxis { get; private set; }
+    readonly List<InputCapture> captures = new();
 
-    public bool IsHeld(GameKey key) => held[(int)key];
-    public bool WasPressed(GameKey key) => held[(int)key] && !previous[(int)key];
-    public bool WasReleased(GameKey key) => !held[(int)key] && previous[(int)key];
+    // What was sampled, whoever holds the input.
+    Vector2 pointer;
+    bool pointerHeld, pointerPressed, pointerReleased;
+    float scroll, speedAxis;
+
+    // While a capture holds the input, everyone else reads a device at rest (the pointer where it is, nothing held).
+    public Vector2 Pointer => pointer;
+    public bool PointerHeld => IsFree && pointerHeld;
+    public bool PointerPressed => IsFree && pointerPressed;
+    public bool PointerReleased => IsFree && pointerReleased;
+    public float Scroll => IsFree ? scroll : 0f;
+    public float SpeedAxis => IsFree ? speedAxis : 0f;
+
+    public bool IsHeld(GameKey key) => IsFree && held[(int)key];
+    public bool WasPressed(GameKey key) => IsFree && held[(int)key] && !previous[(int)key];
+    public bool WasReleased(GameKey key) => IsFree && !held[(int)key] && previous[(int)key];
+
+    /// <summary>
+    /// Esc means Back (menus) rather than Pause (the ride): true while a shown canvas asks for it
+    /// (<see cref="Ui.Canvas.EscapeIsBack"/>). The host reads it when it maps the keyboard.
+    /// </summary>
+    public bool EscapeMeansBack { get; internal set; }
+
+    // ---- capture ----
+
+    /// <summary>No capture holds the input.</summary>
+    public bool IsFree => captures.Count == 0;
+
+    /// <summary>The capture that holds the input now (the newest), or null.</summary>
+    public InputCapture? Holder => captures.Count == 0 ? null : captures[^1];
+
+    /// <summary>
+    /// Takes the input for a modal overlay (an ad): from now on keys, pointer, wheel and gamepad read as at rest for
+    /// everyone but the returned capture, and the UI reaches only the canvases under <paramref name="uiRoot"/> (none
+    /// without one), until it is released. Captures nest: the newest holds the input.
+    /// </summary>
+    public InputCapture Capture(string owner, Ui.Canvas? uiRoot = null)
+    {
+        var capture = new InputCapture(this, owner, uiRoot?.Owner);
+        captures.Add(capture);
+        return capture;
+    }
+
+    internal void Release(InputCapture capture) => captures.Remove(capture);
+
+    // Unfiltered reads for the holder and the UI system.
+    internal bool RawHeld(GameKey key) => held[(int)key];
+    internal bool RawWasPressed(GameKey key) => held[(int)key] && !previous[(int)key];
+    internal bool RawWasReleased(GameKey key) => !held[(int)key] && previous[(int)key];
+    internal bool RawPointerHeld => pointerHeld;
+    internal bool RawPointerPressed => pointerPressed;
+    internal bool RawPointerReleased => pointerReleased;
+    internal float RawScroll => scroll;
+    internal float RawSpeedAxis => speedAxis;
 
     // ---- written by the host or a script ----
 
@@ -56,13 +102,59 @@ public sealed class InputState
     {
         Array.Copy(held, previous, KeyCount);
         Array.Copy(rawKeys, held, KeyCount);
-        var wasDown = PointerHeld;
-        Pointer = rawPointer;
-        PointerHeld = rawPointerDown;
-        PointerPressed = rawPointerDown && !wasDown;
-        PointerReleased = !rawPointerDown && wasDown;
-        Scroll = rawScroll;
+        var wasDown = pointerHeld;
+        pointer = rawPointer;
+        pointerHeld = rawPointerDown;
+        pointerPressed = rawPointerDown && !wasDown;
+        pointerReleased = !rawPointerDown && wasDown;
+        scroll = rawScroll;
         rawScroll = 0;
-        SpeedAxis = rawSpeedAxis;
+        speedAxis = rawSpeedAxis;
     }
+}
+
+/// <summary>
+/// The input held by a modal overlay (<see cref="InputState.Capture"/>): the holder reads keys, pointer and gamepad
+/// through it while nothing else sees them. <see cref="Release"/> (or disposing) gives the input back; releasing twice
+/// does nothing.
+/// </summary>
+public sealed class InputCapture : IDisposable
+{
+    readonly InputState input;
+
+    internal InputCapture(InputState input, string owner, SceneObject? uiRoot)
+    {
+        this.input = input;
+        Owner = owner;
+        UiRoot = uiRoot;
+    }
+
+    /// <summary>Who took the input, for logs and the state dump.</summary>
+    public string Owner { get; }
+
+    /// <summary>The UI that still gets the pointer and the navigation keys: canvases at or under this object.</summary>
+    public SceneObject? UiRoot { get; }
+
+    public bool IsHeld => input.Holder == this;
+    public bool IsReleased { get; private set; }
+
+    bool Mine => input.Holder == this;
+    public Vector2 Pointer => input.Pointer;
+    public bool PointerHeld => Mine && input.RawPointerHeld;
+    public bool PointerPressed => Mine && input.RawPointerPressed;
+    public bool PointerReleased => Mine && input.RawPointerReleased;
+    public float Scroll => Mine ? input.RawScroll : 0f;
+    public float SpeedAxis => Mine ? input.RawSpeedAxis : 0f;
+    public bool IsKeyHeld(GameKey key) => Mine && input.RawHeld(key);
+    public bool WasPressed(GameKey key) => Mine && input.RawWasPressed(key);
+    public bool WasReleased(GameKey key) => Mine && input.RawWasReleased(key);
+
+    public void Release()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
+        input.Release(this);
+    }
+
+    public void Dispose() => Release();
 }

@@ -25,9 +25,10 @@ public readonly record struct SavedValue(SavedType Type, int Int, float Float, s
 /// so a frame that sets twenty keys costs one write.
 /// </para>
 /// <para>
-/// Writes are atomic: the new content goes to <c>name.tmp</c> beside the file, is flushed to the
-/// disk, and then replaces the file in one rename, the previous file staying as <c>name.bak</c>.
-/// A kill at any moment leaves either the old or the new file, never a torn one.
+/// Writes are atomic: the new content goes to <c>name.tmp</c> beside the file and is flushed to
+/// the disk; the current file becomes <c>name.bak</c> by a rename over the old backup; the new
+/// file replaces the current one in one rename; the folder is flushed. A kill at any moment leaves
+/// a whole file and a whole backup, never a torn or missing one.
 /// </para>
 /// <para>
 /// A file that cannot be read back is never thrown away: it is renamed to
@@ -41,7 +42,13 @@ public sealed class SaveStore
 
     // A save of this game is a few kilobytes; anything far larger is not ours, and reading it
     // whole could stall the start-up for a long time.
-    private const long MaxFileBytes = 16 * 1024 * 1024;
+    internal const long MaxFileBytes = 16 * 1024 * 1024;
+
+    // A set that could make the file larger than it may be read back is refused, so these are
+    // upper bounds of what the writer puts down: the JSON around one entry (indentation, quotes,
+    // type name) and around all of them.
+    private const int EntryFrameBytes = 80;
+    private const int FileFrameBytes = 64;
 
     private readonly Log _log;
     private readonly string? _path;
@@ -50,9 +57,16 @@ public sealed class SaveStore
 
     // Damaged files found at load that could not be renamed aside yet. Until they are, no save
     // may run, since a save would replace (and so destroy) them.
-    private readonly List<string> _toSetAside = new();
+    private readonly List<(string Path, bool Copy)> _toSetAside = new();
+
+    // While writes fail, the frame-end flushes try again this often (real seconds), not 60 times a second.
+    internal const double RetrySeconds = 1.0;
 
     private string? _lastWriteError;
+    private double _retryAt = double.NegativeInfinity;
+
+    // At least as large as the file the current values would make; kept up to date by every change.
+    private long _sizeBound = FileFrameBytes;
 
     public SaveStore(Log log, string? filePath = null)
     {
@@ -61,12 +75,15 @@ public sealed class SaveStore
         _entries = new ReadOnlyDictionary<string, SavedValue>(_values);
         if (filePath is not null)
         {
-            _path = Path.GetFullPath(filePath);
+            _path = FollowLinks(Path.GetFullPath(filePath));
             Load();
         }
     }
 
-    /// <summary>The file this store lives in; null for a store in memory only.</summary>
+    /// <summary>
+    /// The file this store lives in (where a symbolic link led, when the given name was one);
+    /// null for a store in memory only.
+    /// </summary>
     public string? FilePath => _path;
 
     /// <summary>Every value, ordered by key (ordinal), as a live read-only view.</summary>
@@ -74,6 +91,18 @@ public sealed class SaveStore
 
     /// <summary>True when something changed since the last successful write.</summary>
     public bool IsDirty { get; private set; }
+
+    /// <summary>
+    /// Why the last write failed, in words for the player ("the disk is full"); null once a write
+    /// succeeds, and before any write.
+    /// </summary>
+    public string? WriteProblem { get; private set; }
+
+    /// <summary>
+    /// Set when the save could not be read and had to be set aside, so that progress starts again:
+    /// what was kept where, for the player to see.
+    /// </summary>
+    public string? SetAsideNotice { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v.Type == SavedType.Int ? v.Int : defaultValue;
@@ -98,8 +127,11 @@ public sealed class SaveStore
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key))
-            IsDirty = true;
+        if (!_values.Remove(key, out var old))
+            return;
+        _sizeBound -= EntryBound(key, old);
+        IsDirty = true;
+        RaiseChanged(key);
     }
 
     public void DeleteAll()
@@ -107,7 +139,9 @@ public sealed class SaveStore
         if (_values.Count == 0)
             return;
         _values.Clear();
+        _sizeBound = FileFrameBytes;
         IsDirty = true;
+        RaiseChanged("");
     }
 
     /// <summary>Writes the file when something changed since the last successful write.</summary>
@@ -115,6 +149,18 @@ public sealed class SaveStore
     {
         if (IsDirty)
             Save();
+    }
+
+    /// <summary>
+    /// The frame-end flush: as <see cref="FlushIfChanged()"/>, but after a failed write the next
+    /// try waits <see cref="RetrySeconds"/> of real time (<paramref name="realTime"/>, in seconds).
+    /// </summary>
+    public void FlushIfChanged(double realTime)
+    {
+        if (!IsDirty || realTime < _retryAt)
+            return;
+        Save();
+        _retryAt = WriteProblem is null ? double.NegativeInfinity : realTime + RetrySeconds;
     }
 
     /// <summary>
@@ -133,8 +179,12 @@ public sealed class SaveStore
         try
         {
             SetAsidePending();
-            WriteAtomically(_path, Serialize());
+            byte[] content = Serialize();
+            if (content.Length > MaxFileBytes)
+                throw new IOException($"the save has grown to {content.Length} bytes, more than can be read back");
+            WriteAtomically(_path, content);
             IsDirty = false;
+            WriteProblem = null;
             if (_lastWriteError is not null)
             {
                 _log.Info($"Save store: writing {_path} works again");
@@ -144,12 +194,38 @@ public sealed class SaveStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             IsDirty = true;
+            WriteProblem = Describe(e);
             if (_lastWriteError != e.Message)
             {
                 _lastWriteError = e.Message;
-                _log.Error($"Save store: cannot write {_path}: {e.Message}; the values are kept in memory and the write is retried");
+                _log.Error($"Save store: cannot write {_path}: {e.Message.TrimEnd('.')}; the values are kept in memory and the write is retried");
             }
         }
+    }
+
+    private const int NoSpace = 28;          // ENOSPC
+    private const int QuotaExceeded = 122;   // EDQUOT
+    private const int ReadOnlyDisk = 30;     // EROFS
+
+    /// <summary>A failed write's cause, said so that a player knows what to fix.</summary>
+    private string Describe(Exception e)
+    {
+        string path = _path!;
+        string folder = Path.GetDirectoryName(path) ?? path;
+        foreach (string name in new[] { path, path + ".bak", path + ".tmp", path + ".bak.tmp" })
+        {
+            if (Directory.Exists(name))
+                return $"a folder named {Path.GetFileName(name)} is in the way in {folder}";
+        }
+        if (File.Exists(folder))
+            return $"a file named {Path.GetFileName(folder)} is in the way of the folder {folder}";
+        return (e.HResult & 0xFFFF) switch
+        {
+            NoSpace or QuotaExceeded => $"the disk holding {folder} is full",
+            ReadOnlyDisk => $"the disk holding {folder} is read-only",
+            _ when e is UnauthorizedAccessException => $"the folder {folder} cannot be written to",
+            _ => e.Message.TrimEnd('.'),
+        };
     }
 
     private void Set(string key, SavedValue value)
@@ -159,8 +235,57 @@ public sealed class SaveStore
             return;
         if (!IsWellFormed(key))
             throw new ArgumentException("A save key must be well-formed Unicode text.", nameof(key));
+        bool had = _values.TryGetValue(key, out old);
+        long bound = _sizeBound - (had ? EntryBound(key, old) : 0) + EntryBound(key, value);
+        if (bound > MaxFileBytes && bound > _sizeBound)
+        {
+            // Written, it would make a file that the next start refuses whole.
+            _log.Warning($"Save store: \"{Shorten(key)}\" keeps its previous value: the new one would make the save larger " +
+                         $"than {MaxFileBytes / (1024 * 1024)} MiB, the most that is read back");
+            return;
+        }
         _values[key] = value;
+        _sizeBound = bound;
         IsDirty = true;
+        RaiseChanged(key);
+    }
+
+    /// <summary>
+    /// Raised with the key after a set that changed a value or a delete; with an empty key after
+    /// <see cref="DeleteAll"/>. Lets a label show a value wherever it is changed (the coin balance).
+    /// </summary>
+    public event Action<string>? Changed;
+
+    private void RaiseChanged(string key)
+    {
+        if (Changed is not { } changed)
+            return;
+        // One by one, so that a listener that fails does not keep the change from the others.
+        foreach (var listener in changed.GetInvocationList())
+        {
+            try { ((Action<string>)listener)(key); }
+            catch (Exception e) { _log.Error($"Save store: a change listener for '{key}' failed: {e}"); }
+        }
+    }
+
+    private static string Shorten(string key) => key.Length <= 60 ? key : key[..60] + "…";
+
+    private static long EntryBound(string key, SavedValue value) =>
+        EntryFrameBytes + TextBound(key) + value.Type switch
+        {
+            SavedType.Int => 11,
+            SavedType.Float => 16,
+            _ => TextBound(value.Text!),
+        };
+
+    // The writer escapes everything but plain ASCII as \uXXXX (at most six bytes a code unit);
+    // the code-unit form of an ill-formed string takes four.
+    private static long TextBound(string text)
+    {
+        long bytes = 2;
+        foreach (char c in text)
+            bytes += c is >= ' ' and <= '~' and not ('"' or '\\' or '<' or '>' or '&' or '\'' or '+' or '`') ? 1 : 6;
+        return bytes;
     }
 
     private static bool SameValue(SavedValue a, SavedValue b) =>
@@ -174,6 +299,28 @@ public sealed class SaveStore
 
     // ---- Loading ----
 
+    /// <summary>
+    /// A save kept elsewhere through a symbolic link (a synced folder, say) is written there: a
+    /// rename onto the link's name would replace the link with a plain file and leave the real save
+    /// behind, stale. Resolved once, so that the store keeps to one file for the whole run.
+    /// </summary>
+    private string FollowLinks(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is null || info.ResolveLinkTarget(returnFinalTarget: true) is not { } target)
+                return path;
+            _log.Info($"Save store: {path} is a link to {target.FullName}; the save is read and written there");
+            return target.FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Save store: {path} is a link that cannot be followed ({e.Message}); using the name itself");
+            return path;
+        }
+    }
+
     private void Load()
     {
         string path = _path!;
@@ -182,7 +329,7 @@ public sealed class SaveStore
         var main = TryRead(path);
         if (main.Values is not null)
         {
-            Adopt(main.Values);
+            Adopt(path, main);
             return;
         }
 
@@ -195,43 +342,68 @@ public sealed class SaveStore
                 return; // A fresh install: no file yet.
             if (fromBackup.Values is not null)
             {
-                // The file itself is gone (deleted by hand, or lost between the two renames of a
-                // write on a file system without hard links): the backup is the latest state.
-                Adopt(fromBackup.Values);
-                IsDirty = true;
+                // The file itself is gone (deleted by hand, say): the backup is the latest state.
                 _log.Warning($"Save store: {path} is missing; loaded the backup {backup}");
+                Adopt(backup, fromBackup);
+                IsDirty = true;
                 return;
             }
-            string backupAside = SetAside(backup);
+            string keptAs = SetAside(backup);
             _log.Error($"Save store: {path} is missing and the backup {backup} is damaged ({fromBackup.Problem}); " +
-                       $"starting empty, the damaged backup is kept as {backupAside}");
+                       $"starting empty, the damaged backup is kept as {keptAs}");
+            SetAsideNotice = RestartNotice(keptAs);
             return;
         }
 
         if (fromBackup.Values is not null)
         {
-            Adopt(fromBackup.Values);
-            // Put a good main file back at the next flush rather than waiting for a change.
-            IsDirty = true;
             _log.Error($"Save store: {path} is damaged ({main.Problem}); it is kept as {mainAside}; " +
                        $"loaded the backup {backup} instead");
+            Adopt(backup, fromBackup);
+            // Put a good main file back at the next flush rather than waiting for a change.
+            IsDirty = true;
             return;
         }
 
-        string backupNote = fromBackup.Missing
+        string? backupAside = fromBackup.Missing ? null : SetAside(backup);
+        string backupNote = backupAside is null
             ? "there is no backup"
-            : $"the backup is damaged too ({fromBackup.Problem}) and is kept as {SetAside(backup)}";
+            : $"the backup is damaged too ({fromBackup.Problem}) and is kept as {backupAside}";
         _log.Error($"Save store: {path} is damaged ({main.Problem}); it is kept as {mainAside}; " +
                    $"{backupNote}; starting empty");
+        SetAsideNotice = RestartNotice(backupAside is null ? mainAside : $"{mainAside} (and its backup as {backupAside})");
     }
 
-    private void Adopt(Dictionary<string, SavedValue> values)
+    private static string RestartNotice(string kept) =>
+        $"Your saved progress could not be read, so the game starts over from the beginning. The damaged save is kept as {kept}; " +
+        "the README says how to restore it.";
+
+    /// <summary>
+    /// Takes the values read from a file. Values that did not read well are left out, each named
+    /// in a warning, and the file as it was is copied aside first, so that nothing is lost.
+    /// </summary>
+    private void Adopt(string file, ReadResult read)
     {
-        foreach (var (key, value) in values)
+        if (read.BadValues.Count > 0)
+        {
+            string aside = CopyAside(file);
+            foreach (var (key, problem) in read.BadValues)
+                _log.Warning($"Save store: \"{Shorten(key)}\" in {file} is left out ({problem}); the other values are kept, " +
+                             $"and the file as it was is kept as {aside}");
+            // Write the file without them at the next flush, so that the next start is quiet.
+            IsDirty = true;
+        }
+        foreach (var (key, value) in read.Values!)
+        {
             _values[key] = value;
+            _sizeBound += EntryBound(key, value);
+        }
     }
 
-    private readonly record struct ReadResult(Dictionary<string, SavedValue>? Values, bool Missing, string Problem);
+    private readonly record struct ReadResult(
+        Dictionary<string, SavedValue>? Values, bool Missing, string Problem, IReadOnlyList<(string Key, string Problem)> BadValues);
+
+    private static readonly (string, string)[] NoBadValues = [];
 
     private static ReadResult TryRead(string path)
     {
@@ -240,34 +412,38 @@ public sealed class SaveStore
         {
             var info = new FileInfo(path);
             if (!info.Exists)
-                return new ReadResult(null, true, "");
+                return new ReadResult(null, true, "", NoBadValues);
             if (info.Length > MaxFileBytes)
-                return new ReadResult(null, false, $"{info.Length} bytes, too large to be a save");
+                return new ReadResult(null, false, $"{info.Length} bytes, too large to be a save", NoBadValues);
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new ReadResult(null, false, $"cannot be read: {e.Message}");
+            return new ReadResult(null, false, $"cannot be read: {e.Message}", NoBadValues);
         }
 
         try
         {
-            return new ReadResult(Parse(bytes), false, "");
+            var bad = new List<(string, string)>();
+            return new ReadResult(Parse(bytes, bad), false, "", bad);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             // Invalid UTF-8 inside a string surfaces from the reader as something other than a
             // JsonException; it is damage all the same.
             string problem = bytes.Length == 0 ? "the file is empty" : e.Message;
-            return new ReadResult(null, false, problem);
+            return new ReadResult(null, false, problem, NoBadValues);
         }
     }
 
     /// <summary>
-    /// Parses a save file. Anything but exactly the shape that <see cref="Serialize"/> writes is
-    /// rejected as a whole: half a save read as if it were all of it would silently lose the rest.
+    /// Parses a save file. A file that is not whole JSON of the shape that <see cref="Serialize"/>
+    /// writes is rejected as a whole: half a save read as if it were all of it would silently lose
+    /// the rest. Inside a whole file, a single value that does not read well (a wrong or unknown
+    /// type, a number out of range, a key given twice) is left out and listed in
+    /// <paramref name="badValues"/>, so that one bad value does not cost every other.
     /// </summary>
-    internal static Dictionary<string, SavedValue> Parse(byte[] bytes)
+    internal static Dictionary<string, SavedValue> Parse(byte[] bytes, List<(string Key, string Problem)> badValues)
     {
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
         var root = doc.RootElement;
@@ -281,18 +457,49 @@ public sealed class SaveStore
             throw Shape("no values object");
 
         var result = new Dictionary<string, SavedValue>(StringComparer.Ordinal);
+        var twice = new HashSet<string>(StringComparer.Ordinal);
         foreach (var entry in values.EnumerateObject())
         {
-            if (!result.TryAdd(entry.Name, ParseValue(entry.Name, entry.Value)))
-                throw Shape($"key \"{entry.Name}\" appears twice");
+            string key = entry.Name;
+            if (twice.Contains(key))
+                continue;
+            if (result.Remove(key) || badValues.RemoveAll(b => b.Key == key) > 0)
+            {
+                // Which of the two is right cannot be told: neither is trusted.
+                twice.Add(key);
+                badValues.Add((key, "the key appears more than once"));
+                continue;
+            }
+            if (TryParseValue(entry.Value, out var parsed, out string problem))
+                result.Add(key, parsed);
+            else
+                badValues.Add((key, problem));
         }
         return result;
     }
 
-    private static SavedValue ParseValue(string key, JsonElement e)
+    private static bool TryParseValue(JsonElement e, out SavedValue parsed, out string problem)
+    {
+        try
+        {
+            parsed = ParseValue(e);
+            problem = "";
+            return true;
+        }
+        catch (Exception x) when (x is JsonException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            // Invalid UTF-8 inside a string surfaces from the reader as something other than a
+            // JsonException; it is damage all the same.
+            parsed = default;
+            problem = x.Message;
+            return false;
+        }
+    }
+
+    private static SavedValue ParseValue(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
-            throw Shape($"key \"{key}\" has no type");
+            throw new JsonException("no type");
         bool hasValue = e.TryGetProperty("value", out var value);
         switch (type.GetString())
         {
@@ -311,7 +518,7 @@ public sealed class SaveStore
                     return SavedValue.Of(text);
                 break;
         }
-        throw Shape($"key \"{key}\" has no valid {type.GetString()} value");
+        throw new JsonException($"no valid {type.GetString()} value");
     }
 
     private static bool TryReadFloat(JsonElement value, out float f)
@@ -350,18 +557,23 @@ public sealed class SaveStore
     private static JsonException Shape(string what) => new($"not a save file: {what}");
 
     /// <summary>Renames a damaged file to the first free <c>name.damaged-N</c>; returns that name.</summary>
-    private string SetAside(string path)
+    private string SetAside(string path) => KeepAside(path, copy: false);
+
+    /// <summary>Copies a file that was read only in part to the first free <c>name.damaged-N</c>; returns that name.</summary>
+    private string CopyAside(string path) => KeepAside(path, copy: true);
+
+    private string KeepAside(string path, bool copy)
     {
-        string? aside = TrySetAside(path, out string? error);
+        string? aside = TryKeepAside(path, copy, out string? error);
         if (aside is not null)
             return aside;
-        // Cannot rename now (a read-only folder, say): remember it, and let no save replace it
-        // until it has been moved.
-        _toSetAside.Add(path);
-        return $"{path} for now (renaming it failed: {error}; saving waits until it can be kept aside)";
+        // Cannot do it now (a read-only folder, say): remember it, and let no save replace the
+        // file until it has been kept.
+        _toSetAside.Add((path, copy));
+        return $"{path} for now ({(copy ? "copying" : "renaming")} it failed: {error}; saving waits until it can be kept aside)";
     }
 
-    private static string? TrySetAside(string path, out string? error)
+    private static string? TryKeepAside(string path, bool copy, out string? error)
     {
         error = null;
         try
@@ -375,7 +587,11 @@ public sealed class SaveStore
                 {
                     // No overwrite: an earlier damaged copy, even one made by another run in the
                     // meantime, is never replaced.
-                    File.Move(path, aside, overwrite: false);
+                    if (copy)
+                        File.Copy(path, aside, overwrite: false);
+                    else
+                        File.Move(path, aside, overwrite: false);
+                    KeepNames(aside);
                     return aside;
                 }
                 catch (IOException) when (File.Exists(aside))
@@ -391,17 +607,30 @@ public sealed class SaveStore
         }
     }
 
+    /// <summary>Makes the name of a file kept aside durable; a folder that cannot be flushed shows at the next write.</summary>
+    private static void KeepNames(string aside)
+    {
+        try
+        {
+            if (Path.GetDirectoryName(aside) is { Length: > 0 } folder)
+                PosixFiles.SyncFolder(folder);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     private void SetAsidePending()
     {
         for (int i = _toSetAside.Count - 1; i >= 0; i--)
         {
-            string path = _toSetAside[i];
+            var (path, copy) = _toSetAside[i];
             if (!File.Exists(path))
             {
                 _toSetAside.RemoveAt(i);
                 continue;
             }
-            string? aside = TrySetAside(path, out string? error)
+            string? aside = TryKeepAside(path, copy, out string? error)
                 ?? throw new IOException($"the damaged file {path} cannot be kept aside yet: {error}");
             _log.Info($"Save store: the damaged file {path} is now kept as {aside}");
             _toSetAside.RemoveAt(i);
@@ -472,30 +701,37 @@ public sealed class SaveStore
             }
 
             if (File.Exists(path))
-            {
-                // One step that keeps the old file as the backup (a hard link on Linux) and
-                // renames the new one over it, so the save file itself never goes missing.
-                try
-                {
-                    File.Replace(temp, path, path + ".bak", ignoreMetadataErrors: true);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException && File.Exists(temp) && File.Exists(path))
-                {
-                    // Some file systems have no hard links; keep the backup by copying instead.
-                    File.Copy(path, path + ".bak", overwrite: true);
-                    File.Move(temp, path, overwrite: true);
-                }
-            }
-            else
-            {
-                File.Move(temp, path, overwrite: true);
-            }
+                RefreshBackup(path);
+            // rename(2) replaces the old file in one step: the name always holds a whole save.
+            File.Move(temp, path, overwrite: true);
+            if (!string.IsNullOrEmpty(folder))
+                PosixFiles.SyncFolder(folder);
         }
         catch
         {
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Makes the current file the backup without ever leaving the backup name empty: the new
+    /// backup is made under a temporary name (a second name of the file where the file system has
+    /// hard links, a flushed copy where it has not) and renamed over the old backup, which
+    /// replaces it in one step.
+    /// </summary>
+    private static void RefreshBackup(string path)
+    {
+        string backup = path + ".bak";
+        string next = backup + ".tmp";
+        TryDelete(next); // Left by a write that was cut short.
+        if (!PosixFiles.TryHardLink(path, next))
+        {
+            File.Copy(path, next, overwrite: true);
+            using var copy = new FileStream(next, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            copy.Flush(flushToDisk: true);
+        }
+        File.Move(next, backup, overwrite: true);
     }
 
     private static void TryDelete(string path)

@@ -34,16 +34,21 @@ public interface IQuit
 /// </summary>
 public interface IWebRequests
 {
+    /// <summary>Starts a GET of at most <paramref name="maxBytes"/> bytes; an empty address fails at once.</summary>
     WebRequest Get(string url, long maxBytes);
 }
 
 /// <summary>Opens a store page for an app id (logged; a browser only where settings allow it).</summary>
 public interface IStorePages
 {
-    /// <summary>The address of the page for that id, built from a setting plus the escaped id.</summary>
+    /// <summary>The address of the page for that id, built from a setting plus the escaped id ("" with no store address).</summary>
     string PageAddress(string appId);
 
+    /// <summary>Opens the store page of the app with that id (the game's own one for "rate us").</summary>
     void Open(string appId);
+
+    /// <summary>Opens the maker's page listing its other games.</summary>
+    void OpenDeveloperPage();
 }
 
 /// <summary>One GET in flight or done. Every field is set on the main thread before <see cref="IsDone"/> turns true.</summary>

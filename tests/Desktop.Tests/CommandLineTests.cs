@@ -17,11 +17,11 @@ public class CommandLineTests
     public void Every_option_is_read_in_both_spellings()
     {
         var o = CommandLine.Parse(["--scene", "GamePlay", "--data-dir=/tmp/d", "--width", "800", "--height=600", "--headless",
-            "--frames", "90", "--script", "run.txt", "--dump=state.json", "--stats"]);
+            "--frames", "90", "--script", "run.txt", "--dump=state.json", "--stats", "--settings", "mine.json", "--today=2024-02-29"]);
         Assert.Equal(new HostOptions
         {
             Scene = "GamePlay", DataDir = "/tmp/d", Width = 800, Height = 600, Headless = true, Frames = 90,
-            Script = "run.txt", Dump = "state.json", Stats = true,
+            Script = "run.txt", Dump = "state.json", Stats = true, Settings = "mine.json", Today = new DateOnly(2024, 2, 29),
         }, o);
         Assert.True(CommandLine.Parse(["--fullscreen", "--screenshot", "a.png"]) is { Fullscreen: true, Screenshot: "a.png" });
         Assert.True(CommandLine.Parse(["--help"]).Help);
@@ -41,6 +41,10 @@ public class CommandLineTests
     [InlineData("scene.txt", "unexpected argument 'scene.txt'")]
     [InlineData("--headless|--screenshot|a.png", "--screenshot needs the window")]
     [InlineData("--headless|--fullscreen", "--fullscreen needs the window")]
+    [InlineData("--today|2025-02-29", "option --today needs a date as YYYY-MM-DD, got '2025-02-29'")]
+    [InlineData("--today|2025-1-5", "option --today needs a date as YYYY-MM-DD")]
+    [InlineData("--today|tomorrow", "option --today needs a date as YYYY-MM-DD")]
+    [InlineData("--settings", "option --settings needs a value")]
     public void Bad_command_lines_name_what_is_wrong(string args, string message)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split('|')));
@@ -51,6 +55,8 @@ public class CommandLineTests
     [InlineData("--frames|x", 2, "--frames")]
     [InlineData("--headless|--scene|NoSuchScene", 2, "--scene names an unknown scene 'NoSuchScene'")]
     [InlineData("--width", 2, "--width needs a value")]
+    [InlineData("--headless|--today|20250101", 2, "option --today needs a date as YYYY-MM-DD")]
+    [InlineData("--headless|--settings|/nonexistent/mine.json", 2, "option --settings: /nonexistent/mine.json: settings cannot be read")]
     public void The_program_exits_with_a_usage_error_naming_the_option(string args, int code, string message)
     {
         using var folder = new TempFolder();
@@ -65,7 +71,7 @@ public class CommandLineTests
         var (exit, output, _) = Run(["--help"]);
         Assert.Equal(0, exit);
         foreach (var option in new[] { "--scene", "--data-dir", "--width", "--height", "--fullscreen", "--headless", "--frames",
-                     "--script", "--screenshot", "--dump", "--stats", "--help" })
+                     "--script", "--screenshot", "--dump", "--stats", "--settings", "--today", "--help" })
             Assert.Contains(option, output);
     }
 

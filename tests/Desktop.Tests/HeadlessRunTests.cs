@@ -34,6 +34,42 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void A_quit_asked_for_by_the_game_ends_the_run_at_the_frame_boundary_with_saves_and_dump_and_exit_0()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("run.txt"), $"set-int Amount 9\nclick {DevTestScene.QuitPath}\nwait 30\n");
+        File.WriteAllText(folder.File("mine.json"), """{ "StoreAddress": "http://127.0.0.1:9/details" }""");
+        var (exit, _, err) = Run("--headless", "--scene", DevTestScene.Name, "--data-dir", folder.Path, "--script", folder.File("run.txt"),
+            "--dump", folder.File("state.json"), "--settings", folder.File("mine.json"), "--today", "2024-02-29");
+        Assert.True(exit == 0, err);
+        var dump = JsonDocument.Parse(File.ReadAllText(folder.File("state.json"))).RootElement;
+        // One frame brings the scene in and two make the click; the 30 s wait never runs.
+        Assert.Equal(3, dump.GetProperty("frame").GetInt32());
+        Assert.Contains("Amount", File.ReadAllText(Path.Combine(folder.Path, "saves.json")));
+        Assert.Contains(dump.GetProperty("log").EnumerateArray(),
+            l => l.GetString() == $"Settings: settings.json + {folder.File("mine.json")}; today is 2024-02-29");
+    }
+
+    [Fact]
+    public void A_seed_makes_the_free_ride_draw_the_same_level_every_run()
+    {
+        string RandLine(int seed)
+        {
+            using var folder = new TempFolder();
+            File.WriteAllText(folder.File("ride.txt"), "set-int ModeValue 2\nload GamePlay\nwait-log Rand= 1\n");
+            var (exit, _, err) = Run("--headless", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--data-dir", folder.Path, "--script", folder.File("ride.txt"), "--dump", folder.File("s.json"));
+            Assert.True(exit == 0, err);
+            return JsonDocument.Parse(File.ReadAllText(folder.File("s.json"))).RootElement.GetProperty("log")
+                .EnumerateArray().Select(l => l.GetString()!).Single(l => l.StartsWith("Rand=", StringComparison.Ordinal));
+        }
+
+        var first = Enumerable.Range(1, 6).Select(RandLine).ToList();
+        Assert.Equal(first, Enumerable.Range(1, 6).Select(RandLine));
+        Assert.True(first.Distinct().Count() > 1, "different seeds draw different levels");
+    }
+
+    [Fact]
     public void Frames_stop_a_run_without_a_script()
     {
         using var folder = new TempFolder();

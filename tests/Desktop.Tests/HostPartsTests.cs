@@ -2,6 +2,9 @@ using System.Numerics;
 using Coaster.Desktop.Hosting;
 using Coaster.Desktop.Ui;
 using Coaster.Engine;
+using Coaster.Services;
+using Coaster.Services.Store;
+using Coaster.Services.Web;
 
 namespace Coaster.Desktop.Tests;
 
@@ -21,33 +24,21 @@ public class HostPartsTests
     }
 
     [Fact]
-    public void Build_settings_default_to_loopback_or_empty_and_take_the_file_values()
-    {
-        using var folder = new TempFolder();
-        var log = new Log();
-        var missing = BuildSettings.Load(folder.File("settings.json"), log);
-        Assert.Equal("127.0.0.1", missing.Get("PingAddress"));
-        Assert.All(missing.All.Values, v => Assert.True(v is "" or "127.0.0.1"));
-
-        File.WriteAllText(folder.File("settings.json"), """{ "StoreAddress": "http://127.0.0.1:8080/store", "Odd": 5 }""");
-        var read = BuildSettings.Load(folder.File("settings.json"), log);
-        Assert.Equal("http://127.0.0.1:8080/store", read.Get("StoreAddress"));
-        Assert.Equal("127.0.0.1", read.Get("PingAddress"));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("'Odd'"));
-
-        File.WriteAllText(folder.File("settings.json"), "{ broken");
-        var damaged = BuildSettings.Load(folder.File("settings.json"), log);
-        Assert.Equal("127.0.0.1", damaged.Get("PingAddress"));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("using the defaults"));
-    }
-
-    [Fact]
     public void The_shipped_settings_file_reaches_nothing_outside_the_machine()
     {
-        var shipped = Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName);
+        var shipped = Path.Combine(AppContext.BaseDirectory, Settings.FileName);
         Assert.True(File.Exists(shipped), "settings.json is copied beside the executable");
-        var settings = BuildSettings.Load(shipped, new Log());
-        Assert.All(settings.All.Values, v => Assert.True(v.Length == 0 || v.Contains("127.0.0.1") || v.Contains("localhost"), v));
+        var log = new Log();
+        var settings = Settings.Load(shipped, log);
+        Assert.False(settings.GetBool(LoopbackGuard.AllowOutsideSetting, true));
+        Assert.False(settings.GetBool(StorePages.InBrowserSetting, true));
+        foreach (var key in settings.Keys.Where(k => k.EndsWith("Address", StringComparison.Ordinal)))
+        {
+            var value = settings.GetString(key);
+            Assert.True(value.Length == 0 || LoopbackGuard.LoopbackAddressOf(value) is not null
+                || LoopbackGuard.Allows(value, allowOutside: false, out _), $"{key} = {value}");
+        }
+        Assert.Empty(log.Lines);
     }
 
     [Theory]

@@ -9,7 +9,7 @@ namespace Coaster.Desktop.Tests;
 /// <summary>Scripts against the real developer test scene, headless, frame by frame.</summary>
 public class ScriptRunnerTests
 {
-    sealed class FakeHost(bool window = false) : IScriptHost
+    internal sealed class FakeHost(bool window = false) : IScriptHost
     {
         public readonly List<string> Screenshots = new();
         public readonly List<string> Dumps = new();
@@ -77,6 +77,58 @@ public class ScriptRunnerTests
         Assert.Equal(value, world.Find(DevTestScene.SliderPath)!.GetComponent<Slider>()!.Value);
         Assert.Equal($"Speed: {value:0}", Text(world, DevTestScene.SpeedLabelPath));
         Assert.Null(world.Ui.Pressed);
+    }
+
+    [Fact]
+    public void Drag_presses_moves_along_the_line_in_time_and_lets_go_at_the_end()
+    {
+        var world = SceneWorld();
+        var slider = world.Find(DevTestScene.SliderPath)!.GetComponent<Slider>()!;
+        var (from, to) = (slider.PointFor(0f), slider.PointFor(1f));
+        var seen = new List<(System.Numerics.Vector2 At, bool Down)>();
+        var frames = Play(world, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"drag {from.X} {from.Y} {to.X} {to.Y} 0.25"),
+            afterFrame: _ => seen.Add((world.Input.Pointer, world.Input.PointerHeld)));
+
+        Assert.Equal(100f, slider.Value);
+        Assert.Null(world.Ui.Pressed);
+        Assert.Equal(from, seen[0].At);
+        Assert.All(seen.SkipLast(1), s => Assert.True(s.Down));
+        Assert.False(seen[^1].Down);
+        Assert.Equal(to, seen[^1].At);
+        var xs = seen.Select(s => s.At.X).ToList();
+        Assert.Equal(xs.OrderBy(x => x), xs);
+        Assert.True(xs.Distinct().Count() >= 10, "the pointer moves a little each frame");
+        Assert.InRange(frames, 15, 18); // 0.25 s at 60 frames a second, plus the press and the release
+    }
+
+    sealed class LateLogger : Component
+    {
+        public int After;
+        int frames;
+        public override void OnFrame()
+        {
+            if (++frames == After) World.Log.Info("Reward Received: 50 coins");
+        }
+    }
+
+    [Theory]
+    [InlineData("wait-log \"Reward Received\" 2", 30, 30)]
+    [InlineData("frames 40\nwait-log Reward 2", 30, 40)] // a line that came during an earlier step counts
+    [InlineData("wait-log Reward 2\nwait-log Reward 0.5", 30, -1)] // each line is taken once
+    [InlineData("wait-log Reward 0.25", 30, -1)]
+    [InlineData("wait-log \"before the script\" 0", 30, 0)] // the run's earlier lines count too
+    public void Wait_log_waits_for_a_line_containing_the_text_and_fails_on_time_out(string script, int logAt, int expectedFrames)
+    {
+        var world = SceneWorld();
+        world.Create("Logger").AddComponent<LateLogger>().After = logAt;
+        world.Log.Info("a line from before the script");
+        if (expectedFrames < 0)
+        {
+            var e = Assert.Throws<ScriptException>(() => Play(world, script));
+            Assert.Matches(@"test\.txt line \d: wait-log ""Reward"": gave up after 0\.[25]+ s: no log line contains it", e.Message);
+            return;
+        }
+        Assert.Equal(expectedFrames, Play(world, script));
     }
 
     [Fact]
@@ -160,5 +212,71 @@ public class ScriptRunnerTests
         Assert.Equal(0, Play(world, "screenshot b.png", headless));
         Assert.Empty(headless.Screenshots);
         Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("screenshot skipped"));
+    }
+}
+
+public class UiKitScreenScriptTests
+{
+    static World KitWorld()
+    {
+        var world = new World();
+        world.Scenes.Register(UiKitTestScene.Name, UiKitTestScene.Build);
+        world.Scenes.Load(UiKitTestScene.Name);
+        world.Step();
+        return world;
+    }
+
+    static void Play(World world, string script)
+    {
+        var host = new ScriptRunnerTests.FakeHost { World = world };
+        var runner = new ScriptRunner(ScriptParser.Parse(script), world, host, "test.txt");
+        for (var frames = 0; frames < 10_000 && !runner.IsDone; frames++)
+        {
+            runner.BeforeFrame();
+            if (runner.IsDone) break;
+            world.Frame(GameHost.FixedStep);
+            runner.AfterFrame(GameHost.FixedStep);
+        }
+        world.Frame(GameHost.FixedStep); // the last key's release is seen before the next script's press
+    }
+
+    static string Text(World w, string path) => w.Find(path)!.GetComponent<TextLabel>()!.Text;
+
+    [Fact]
+    public void Esc_closes_the_dialogs_of_a_menu_one_by_one_then_runs_the_screens_back()
+    {
+        var world = KitWorld();
+        Play(world, "click Canvas/Open\nclick Canvas/Confirm/Card/More");
+        Assert.True(world.Input.EscapeMeansBack);
+        Assert.Equal(2, world.Ui.Dialogs.Count);
+        Play(world, "key Esc 0.1");
+        Assert.Single(world.Ui.Dialogs);
+        Assert.False(world.Find("Canvas/Confirm/Really")!.ActiveInHierarchy);
+        Assert.True(world.Find("Canvas/Confirm")!.ActiveInHierarchy);
+        Play(world, "key Esc 0.1\nframes 1\nkey Esc 0.1");
+        Assert.Empty(world.Ui.Dialogs);
+        Assert.False(world.Find("Canvas/Confirm")!.ActiveInHierarchy);
+        Assert.Equal("Back: the screen's own", Text(world, "Canvas/Status"));
+    }
+
+    [Fact]
+    public void The_kit_screen_runs_with_every_part_in_use_and_logs_no_warning()
+    {
+        var world = KitWorld();
+        Play(world, """
+            click Canvas/AddCoins
+            click Canvas/Levels/Content/Item0
+            key Down 0.1
+            key Down 0.1
+            click Canvas/Music
+            click Canvas/Capture
+            click Canvas/AddCoins
+            wait 4
+            click Canvas/AddCoins
+            frames 300
+            """);
+        Assert.Equal("200", Text(world, "Canvas/CoinBadge/Coins"));  // the click under the overlay did not count
+        Assert.True(world.Find("Canvas/Music")!.GetComponent<Toggle>()!.IsOn);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level >= LogLevel.Warning && !l.Text.Contains("did not reach"));
     }
 }

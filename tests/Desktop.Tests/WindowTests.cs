@@ -77,6 +77,58 @@ public class WindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public unsafe void In_stereo_each_half_of_the_window_shows_the_scene_and_the_ui_for_one_eye()
+    {
+        RequireDisplay();
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("run.txt"), "frames 5\nscreenshot " + folder.File("eyes.png") + "\nclick Canvas/Reload\nframes 2\n");
+        var (exit, err) = Run(display.Display, "--scene", StereoTestScene.Name, "--data-dir", folder.Path,
+            "--script", folder.File("run.txt"), "--screenshot", folder.File("loading.png"));
+        Assert.True(exit == 0, err);
+
+        foreach (var (file, sameShare) in new[] { ("eyes.png", 0.6), ("loading.png", 0.99) })
+        {
+            var image = Raylib.LoadImage(folder.File(file));
+            try
+            {
+                Assert.Equal((1280, 720), (image.Width, image.Height));
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var px = new ReadOnlySpan<uint>(image.Data, image.Width * image.Height);
+                // The eyes are 6.4 cm apart, so the halves nearly match, pixel for pixel.
+                var same = 0;
+                for (var y = 0; y < 720; y++)
+                    for (var x = 0; x < 640; x++)
+                        if (Close(px[y * 1280 + x], px[y * 1280 + x + 640])) same++;
+                Assert.True(same > sameShare * 640 * 720, $"{file}: only {same} of {640 * 720} pixels match across the halves");
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+
+        var eyes = Raylib.LoadImage(folder.File("eyes.png"));
+        try
+        {
+            Raylib.ImageFormat(ref eyes, PixelFormat.UncompressedR8G8B8A8);
+            var px = new ReadOnlySpan<uint>(eyes.Data, 1280 * 720);
+            // Each eye's canvas is 640 x 360 in the middle of its half: its title bar (dark blue) starts at y = 180,
+            // and above it the 3D view's sky shows.
+            foreach (var x in new[] { 320, 960 })
+            {
+                Assert.True(Blue(px[190 * 1280 + x]) < 110, $"no title bar at ({x}, 190)");
+                Assert.True(Blue(px[100 * 1280 + x]) > 180, $"no sky at ({x}, 100)");
+            }
+        }
+        finally { Raylib.UnloadImage(eyes); }
+
+        static int Blue(uint p) => (int)((p >> 16) & 0xFF);
+        static bool Close(uint a, uint b)
+        {
+            for (var shift = 0; shift < 24; shift += 8)
+                if (Math.Abs((int)((a >> shift) & 0xFF) - (int)((b >> shift) & 0xFF)) > 24) return false;
+            return true;
+        }
+    }
+
+    [SkippableFact]
     public void The_window_takes_the_size_asked_for()
     {
         RequireDisplay();

@@ -51,7 +51,7 @@ public class NavigationTests
         ui.World.Ui.Focused = play;
         var dialog = ui.World.CreateCanvas("Dialog", sortOrder: 2);
         dialog.KeyboardNavigation = true;
-        dialog.Owner.CreatePanel("Shade", UiRect.Stretch(), new Color(0, 0, 0, 0.5f));
+        dialog.Owner.CreatePanel("Shade", UiRect.Stretch(), new Color(0, 0, 0, 0.5f)).RaycastTarget = true;
         var ok = dialog.Owner.CreateButton("Ok", UiRect.Anchored(Anchor.Center, Vector2.Zero, new(200, 80)), "Ok");
         var okClicks = 0;
         ok.Clicked.AddListener(() => okClicks++);

@@ -134,7 +134,7 @@ public class PointerRoutingTests
     [Fact]
     public void Click_actions_run_in_the_order_added_and_one_failing_does_not_stop_the_rest()
     {
-        var ui = new UiFixture();
+        var ui = new UiFixture(expectedError: "broken listener");
         var button = ui.Button("Go", 100, 100);
         var log = new List<string>();
         Action first = () => log.Add("first");
@@ -168,7 +168,7 @@ public class PointerRoutingTests
     public void Hover_and_press_show_in_the_state_tint_and_the_pointer_over_ui_flag()
     {
         var ui = new UiFixture();
-        ui.Root.CreatePanel("Backdrop", UiFixture.At(0, 400, 1280, 320), Color.Gray);
+        ui.Root.CreatePanel("Backdrop", UiFixture.At(0, 400, 1280, 320), Color.Gray).RaycastTarget = true;
         var button = ui.Button("Play", 100, 100);
         var panel = button.Owner.GetComponent<Panel>()!;
         panel.Color = new Color(0.5f, 1f, 1f);
@@ -213,7 +213,7 @@ public class PointerRoutingTests
 
         pause.Interactable = true;
         var dialog = ui.World.CreateCanvas("Dialog", sortOrder: 3);
-        dialog.Owner.CreatePanel("Shade", UiRect.Stretch(), new Color(0, 0, 0, 0.6f));
+        dialog.Owner.CreatePanel("Shade", UiRect.Stretch(), new Color(0, 0, 0, 0.6f)).RaycastTarget = true;
         Assert.False(ui.World.Ui.Click(pause.Owner));
         Assert.Contains(ui.World.Log.Lines, l => l.Text.Contains("'Dialog/Shade' lies on top"));
 

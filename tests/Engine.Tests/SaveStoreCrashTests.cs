@@ -6,14 +6,15 @@ namespace Coaster.Engine.Tests;
 
 /// <summary>
 /// Kills a process in the middle of saving, again and again, and checks that the file left on
-/// disk is always one complete save: never torn, never older than the last save that returned.
+/// disk is always one complete save: never torn, never older than the last save that returned;
+/// and that the backup beside it is always there and whole, one save behind at most.
 /// </summary>
 public class SaveStoreCrashTests
 {
-    private const int Rounds = 10;
+    private const int Rounds = 20;
 
     [Fact]
-    public async Task A_process_killed_while_saving_leaves_the_last_or_the_next_complete_save()
+    public async Task A_process_killed_while_saving_leaves_the_last_or_the_next_complete_save_and_a_backup()
     {
         using var temp = new TempFolder();
         string path = temp.File("save.json");
@@ -30,6 +31,12 @@ public class SaveStoreCrashTests
 
             int onDisk = ReadConsistentCounter(path, round);
             Assert.InRange(onDisk, last, last + 1);
+
+            // Only the very first save has no previous file to keep.
+            string backup = path + ".bak";
+            Assert.True(onDisk < 2 || File.Exists(backup), $"round {round}: no backup beside save {onDisk}");
+            if (File.Exists(backup))
+                Assert.InRange(ReadConsistentCounter(backup, round), onDisk - 1, onDisk);
 
             // The store itself must load it quietly, and go on from it in the next round.
             var log = new Log();

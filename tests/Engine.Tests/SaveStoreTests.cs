@@ -190,6 +190,33 @@ public class SaveStoreTests : IDisposable
         Assert.Empty(Open().Entries);
     }
 
+    [Fact]
+    public void A_value_that_would_make_the_save_too_large_to_read_back_is_refused()
+    {
+        var store = Open();
+        store.SetString("a", "small");
+        store.SetInt("Amount", 500);
+        store.Save();
+
+        store.SetString("a", new string('x', (int)SaveStore.MaxFileBytes));
+        store.SetString("b", new string('\u00e9', (int)SaveStore.MaxFileBytes / 4));
+
+        Assert.Equal("small", store.GetString("a"));
+        Assert.False(store.HasKey("b"));
+        Assert.Equal(2, _log.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("keeps its previous value")));
+
+        // A large value that fits is kept, and the file still reads back whole.
+        string large = new string('y', (int)SaveStore.MaxFileBytes - 4096);
+        store.SetString("a", large);
+        store.SetInt("Amount", 600);
+        store.Save();
+        var log = new Log();
+        var reopened = new SaveStore(log, SavePath);
+        Assert.Equal(large, reopened.GetString("a"));
+        Assert.Equal(600, reopened.GetInt("Amount"));
+        Assert.Empty(log.Lines);
+    }
+
     // ---- When it writes ----
 
     [Fact]
@@ -263,6 +290,26 @@ public class SaveStoreTests : IDisposable
         Assert.Equal(3, new SaveStore(_log, path).GetInt("Amount"));
     }
 
+    [Fact]
+    public void A_save_that_is_a_symbolic_link_is_written_through_to_its_target()
+    {
+        string target = _temp.File("synced/real-save.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.CreateSymbolicLink(SavePath, target);
+
+        var store = Open();
+        store.SetInt("Amount", 1);
+        store.Save();
+        store.SetInt("Amount", 2);
+        store.Save();
+
+        Assert.Equal(target, store.FilePath);
+        Assert.Equal(target, new FileInfo(SavePath).LinkTarget);
+        Assert.Equal(2, new SaveStore(new Log(), target).GetInt("Amount"));
+        Assert.Equal(2, Open().GetInt("Amount"));
+        Assert.Equal(1, new SaveStore(new Log(), target + ".bak").GetInt("Amount"));
+    }
+
     // ---- Write failures ----
 
     [Fact]
@@ -323,17 +370,7 @@ public class SaveStoreTests : IDisposable
         { "future version", Utf8("{\"version\":2,\"values\":{}}") },
         { "no values", Utf8("{\"version\":1}") },
         { "values not an object", Utf8("{\"version\":1,\"values\":[]}") },
-        { "entry without type", Utf8("{\"version\":1,\"values\":{\"Amount\":{\"value\":5}}}") },
-        { "unknown type", Utf8("{\"version\":1,\"values\":{\"Amount\":{\"type\":\"bool\",\"value\":true}}}") },
-        { "int as text", Utf8("{\"version\":1,\"values\":{\"Amount\":{\"type\":\"int\",\"value\":\"5\"}}}") },
-        { "int out of range", Utf8("{\"version\":1,\"values\":{\"Amount\":{\"type\":\"int\",\"value\":3000000000}}}") },
-        { "int with fraction", Utf8("{\"version\":1,\"values\":{\"Amount\":{\"type\":\"int\",\"value\":1.5}}}") },
-        { "float overflow", Utf8("{\"version\":1,\"values\":{\"F\":{\"type\":\"float\",\"value\":1e39}}}") },
-        { "float word", Utf8("{\"version\":1,\"values\":{\"F\":{\"type\":\"float\",\"value\":\"lots\"}}}") },
-        { "string missing", Utf8("{\"version\":1,\"values\":{\"a\":{\"type\":\"string\"}}}") },
-        { "bad code units", Utf8("{\"version\":1,\"values\":{\"a\":{\"type\":\"string\",\"utf16\":\"D8Z0\"}}}") },
-        { "invalid utf-8 in a string", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"type\":\"string\",\"value\":\"X\"}}}").Select(b => b == (byte)'X' ? (byte)0xC3 : b).ToArray() },
-        { "duplicate key", Utf8("{\"version\":1,\"values\":{\"A\":{\"type\":\"int\",\"value\":1},\"A\":{\"type\":\"int\",\"value\":2}}}") },
+        { "invalid utf-8 in a key", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"X\":{\"type\":\"int\",\"value\":1}}}").Select(b => b == (byte)'X' ? (byte)0xC3 : b).ToArray() },
         { "trailing garbage", Utf8("{\"version\":1,\"values\":{}} {") },
         { "nested too deep", Utf8("{\"version\":1,\"values\":{\"A\":" + new string('[', 100) + new string(']', 100) + "}}") },
     };
@@ -370,6 +407,56 @@ public class SaveStoreTests : IDisposable
         store.FlushIfChanged();
         Assert.Equal(500, new SaveStore(new Log(), SavePath).GetInt("Amount"));
         Assert.True(File.Exists(aside), what);
+    }
+
+    /// <summary>The text of one entry, as it stands after <c>"Bad":</c> in the file.</summary>
+    public static TheoryData<string, string> BadValues => new()
+    {
+        { "entry without type", "{\"value\":5}" },
+        { "entry not an object", "5" },
+        { "unknown type", "{\"type\":\"bool\",\"value\":true}" },
+        { "int as text", "{\"type\":\"int\",\"value\":\"5\"}" },
+        { "int out of range", "{\"type\":\"int\",\"value\":3000000000}" },
+        { "int with fraction", "{\"type\":\"int\",\"value\":1.5}" },
+        { "float overflow", "{\"type\":\"float\",\"value\":1e39}" },
+        { "float word", "{\"type\":\"float\",\"value\":\"lots\"}" },
+        { "string missing", "{\"type\":\"string\"}" },
+        { "bad code units", "{\"type\":\"string\",\"utf16\":\"D8Z0\"}" },
+        { "invalid utf-8 in a string", "{\"type\":\"string\",\"value\":\"\u0001\"}" },
+        { "key given twice", "{\"type\":\"int\",\"value\":1},\"Bad\":{\"type\":\"int\",\"value\":2}" },
+        { "bad, then given again well", "{\"type\":\"int\"},\"Bad\":{\"type\":\"int\",\"value\":2}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void One_bad_value_is_left_out_and_every_other_kept(string what, string entry)
+    {
+        WriteGoodSaveWithBackup();
+        string text = "{\"version\":1,\"values\":{\"Amount\":{\"type\":\"int\",\"value\":700},\"Bad\":" + entry +
+                      ",\"a\":{\"type\":\"string\",\"value\":\"still here\"}}}";
+        // A byte that is not UTF-8 cannot be written in C# text; it stands in as U+0001.
+        byte[] file = Utf8(text).Select(b => b == 1 ? (byte)0xC3 : b).ToArray();
+        File.WriteAllBytes(SavePath, file);
+
+        var store = Open();
+
+        Assert.Equal(700, store.GetInt("Amount"));
+        Assert.Equal("still here", store.GetString("a"));
+        Assert.False(store.HasKey("Bad"), what);
+        Assert.Empty(Errors(_log));
+        var warning = Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains("\"Bad\"", warning.Text);
+        string aside = SavePath + ".damaged-1";
+        Assert.Contains(aside, warning.Text);
+        Assert.Equal(file, File.ReadAllBytes(aside));
+
+        // The file is written again without the bad value, so the next start is quiet.
+        store.FlushIfChanged();
+        var log = new Log();
+        var reopened = new SaveStore(log, SavePath);
+        Assert.Equal(700, reopened.GetInt("Amount"));
+        Assert.Empty(log.Lines);
+        Assert.Equal(file, File.ReadAllBytes(aside));
     }
 
     [Theory]

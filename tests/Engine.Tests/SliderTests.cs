@@ -103,7 +103,7 @@ public class SliderTests
     {
         var (ui, slider, heard) = Fixture();
         var cover = ui.World.CreateCanvas("Dialog", sortOrder: 1);
-        cover.Owner.CreatePanel("Backdrop", UiRect.Stretch(), new Color(0, 0, 0, 0.5f));
+        cover.Owner.CreatePanel("Backdrop", UiRect.Stretch(), new Color(0, 0, 0, 0.5f)).RaycastTarget = true;
 
         Assert.False(ui.World.Ui.DragSliderTo(slider, 0.5f));
         Assert.Empty(heard);

@@ -13,9 +13,9 @@ public class UiLayoutTests
         var closeButton = panel.Owner.CreateButton("Close", UiRect.Anchored(Anchor.TopRight, new(-20, 20), new(100, 50)));
         var group = ui.World.Create("Group", panel.Owner); // no UiRect: passes the panel's rect through
         var inner = group.CreatePanel("Inner", UiRect.Stretch(new Margins(10, 20, 30, 40)), Color.Black);
-        var bar = ui.Root.CreateUiObject("Bar", UiRect.StretchAcross(Anchor.Bottom, 80, inset: 10, sideMargin: 40));
-        var band = panel.Owner.CreateUiObject("Band",
-            new RectLayout(new(0.25f, 0f), new(0.75f, 0f), Vector2.Zero, new(5, 5), new(0, 30)));
+        var bar = ui.Root.CreateGroup("Bar", UiRect.StretchAcross(Anchor.Bottom, 80, inset: 10, sideMargin: 40)).GetComponent<UiRect>()!;
+        var band = panel.Owner.CreateGroup("Band",
+            new RectLayout(new(0.25f, 0f), new(0.75f, 0f), Vector2.Zero, new(5, 5), new(0, 30))).GetComponent<UiRect>()!;
 
         Assert.Equal(new Rect(340, 160, 600, 400), panel.ScreenRect);
         Assert.Equal(new Rect(820, 180, 100, 50), UiRect.ScreenRectOf(closeButton.Owner));
@@ -36,7 +36,7 @@ public class UiLayoutTests
     public void Contains_includes_the_edges(float x, float y, bool inside)
     {
         var ui = new UiFixture();
-        var rect = ui.Root.CreateUiObject("R", UiFixture.At(820, 180, 100, 50));
+        var rect = ui.Root.CreateGroup("R", UiFixture.At(820, 180, 100, 50)).GetComponent<UiRect>()!;
         Assert.Equal(inside, rect.Contains(new Vector2(x, y)));
     }
 
@@ -48,7 +48,7 @@ public class UiLayoutTests
         rig.LocalPosition = new Vector3(5, 3, 1);
         var canvas = world.CreateCanvas("Hud", parent: rig);
         canvas.Owner.GetComponent<UiRect>()!.Layout = UiRect.Anchored(Anchor.Center, Vector2.Zero, new(10, 10));
-        var child = canvas.Owner.CreateUiObject("Full", UiRect.Stretch());
+        var child = canvas.Owner.CreateGroup("Full", UiRect.Stretch()).GetComponent<UiRect>()!;
         Assert.Equal(new Rect(0, 0, 1280, 720), child.ScreenRect);
     }
 }

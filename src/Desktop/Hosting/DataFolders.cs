@@ -21,17 +21,30 @@ public sealed record DataFolders(string Root)
         return new DataFolders(Path.Combine(home, ".local", "share", "coaster"));
     }
 
-    /// <summary>Makes the folders; a message naming the folder when that is not possible.</summary>
-    public void Create()
+    /// <summary>False when the cache folder could not be made: what keeps downloads is off for this run.</summary>
+    public bool CachesAvailable { get; private set; }
+
+    /// <summary>
+    /// Makes the folders, and never refuses the start: a data folder that cannot be made or written
+    /// leaves the progress unsaved (the game says so on screen), and a cache folder that cannot be
+    /// made only turns off what keeps downloads. Each problem comes back as one warning for the log.
+    /// </summary>
+    public IReadOnlyList<string> Create()
     {
+        try { Directory.CreateDirectory(Root); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [$"the data folder '{Root}' cannot be made ({e.Message.TrimEnd('.')}); progress cannot be saved and downloads are not kept"];
+        }
         try
         {
-            Directory.CreateDirectory(Root);
             Directory.CreateDirectory(Caches);
+            CachesAvailable = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"the data folder '{Root}' cannot be made: {e.Message}");
+            return [$"the cache folder '{Caches}' cannot be made ({e.Message.TrimEnd('.')}); downloads are not kept this run"];
         }
+        return [];
     }
 }

@@ -3,19 +3,23 @@ using System.Runtime.InteropServices;
 using Coaster.Desktop.Scenes;
 using Coaster.Desktop.Scripting;
 using Coaster.Engine;
+using Coaster.Services;
 
 namespace Coaster.Desktop.Hosting;
 
 /// <summary>
 /// The program: reads the command line, makes the world with its data folder and scenes, and runs frames
 /// in the window or headless until the script ends, the frame limit is reached or the player closes the
-/// window. Exit codes: 0 done, 1 a script or run-time failure, 2 a usage error.
+/// window. Exit codes: 0 done, 1 a script or run-time failure, 2 a usage error, 3 the last write of
+/// the saved progress before exit failed, 4 the data folder is in use by another copy of the game.
 /// </summary>
 public sealed class GameHost : IScriptHost
 {
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
+    public const int ExitNotSaved = 3;
+    public const int ExitFolderInUse = 4;
 
     /// <summary>Headless and scripted runs step the clock by exactly this much, for the same result every time.</summary>
     public const float FixedStep = 1f / 60f;
@@ -26,6 +30,7 @@ public sealed class GameHost : IScriptHost
     readonly World world;
     readonly IPlatform platform;
     readonly FrameStats stats = new();
+    readonly IQuit quit;
     string? pendingScreenshot;
     int pendingScreenshotLine;
     volatile bool stopRequested;
@@ -33,6 +38,7 @@ public sealed class GameHost : IScriptHost
     GameHost(HostOptions options, World world, IPlatform platform, TextWriter stdout, TextWriter stderr)
     {
         this.options = options;
+        quit = world.Services.Get<IQuit>();
         this.world = world;
         this.platform = platform;
         this.stdout = stdout;
@@ -70,16 +76,15 @@ public sealed class GameHost : IScriptHost
             }
         }
 
-        DataFolders folders;
-        try
+        var folders = DataFolders.Resolve(options.DataDir, environment);
+        var folderProblems = folders.Create();
+        // One copy of the game per data folder: two would write over each other's progress.
+        using var folderLock = FolderLock.TryTake(folders.Root, out var holder);
+        if (folderLock is null)
         {
-            folders = DataFolders.Resolve(options.DataDir, environment);
-            folders.Create();
-        }
-        catch (UsageException e)
-        {
-            stderr.WriteLine($"coaster: {e.Message}");
-            return ExitUsage;
+            stderr.WriteLine($"coaster: the data folder '{folders.Root}' is in use by another copy of the game ({holder}); " +
+                             "close that copy first, or give this one its own folder with --data-dir");
+            return ExitFolderInUse;
         }
 
         var world = new World(new WorldOptions
@@ -88,8 +93,22 @@ public sealed class GameHost : IScriptHost
             LogFile = folders.LogFile,
             EchoLogToStandardError = true,
         });
-        var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName), world.Log);
+        foreach (var problem in folderProblems) world.Log.Warning(problem);
+        if (folderLock.IsHeld) world.Log.Info($"Data folder {folders.Root}: held by this copy of the game (process {System.Environment.ProcessId})");
+        try
+        {
+            var settings = Settings.ForRun(Path.Combine(AppContext.BaseDirectory, Settings.FileName), options.Settings, world.Log);
+            StandardServices.Register(world, settings, options.Today, mayStartBrowser: !options.Headless && options.Script is null);
+            world.Log.Info($"Settings: {Settings.FileName}{(options.Settings is null ? "" : $" + {options.Settings}")}; today is {world.Services.Get<ICalendar>().Today:yyyy-MM-dd}");
+        }
+        catch (SettingsException e)
+        {
+            stderr.WriteLine($"coaster: option --settings: {e.Message}");
+            world.Shutdown();
+            return ExitUsage;
+        }
         HostScenes.Register(world.Scenes);
+        if (options.Seed is { } seed) world.Random.Reseed(seed);
 
         var start = options.Scene;
         if (start is not null && !world.Scenes.Contains(start))
@@ -133,7 +152,8 @@ public sealed class GameHost : IScriptHost
         var frames = 0;
         try
         {
-            while (!stopRequested && !platform.CloseRequested)
+            // A quit asked for by the game (the exit dialog) takes effect here, between frames.
+            while (!stopRequested && !quit.QuitRequested && !platform.CloseRequested)
             {
                 if (options.Frames is { } limit && frames >= limit) break;
                 // The start scene goes in at the start of the first frame; the script begins once it is there.
@@ -157,6 +177,7 @@ public sealed class GameHost : IScriptHost
                 if (!platform.Draw(world, shot) && shot is not null)
                     throw new ScriptException($"{options.Script} line {pendingScreenshotLine}: the screenshot cannot be written to '{shot}'");
                 frames++;
+                if (fixedStep) FramePacer.HoldWhileOutsideWork(world.MainThread, FixedStep, now, () => clock.Elapsed.TotalSeconds);
                 var end = clock.Elapsed.TotalSeconds;
                 stats.Add((end - now) * 1000.0);
             }
@@ -177,6 +198,13 @@ public sealed class GameHost : IScriptHost
         finally
         {
             world.Shutdown();
+            (world.Services.Get<IWebRequests>() as IDisposable)?.Dispose();
+        }
+        if (world.Saves.WriteProblem is { } problem)
+        {
+            // Progress made in this run is lost; wrappers and scripts must be able to tell.
+            stderr.WriteLine($"coaster: the progress of this run could not be saved: {problem}");
+            if (exit == ExitOk) exit = ExitNotSaved;
         }
         if (options.Stats) stdout.WriteLine($"stats: {stats.Report()}");
         return exit;

@@ -23,6 +23,7 @@ internal sealed class WindowPlatform : IPlatform
     readonly SceneRenderer scene;
     readonly FontSet fonts;
     readonly UiRenderer ui;
+    readonly SaveNoticeBanner saveNotices;
     readonly AudioBackend audio;
     readonly InputMapper input = new();
     bool disposed;
@@ -67,6 +68,7 @@ internal sealed class WindowPlatform : IPlatform
         Splash(0.35f);
         fonts = new FontSet(world.Log);
         ui = new UiRenderer(fonts, textures);
+        saveNotices = new SaveNoticeBanner(fonts);
         Splash(0.7f);
         audio = new AudioBackend(world.Log);
         Splash(0.85f);
@@ -108,7 +110,8 @@ internal sealed class WindowPlatform : IPlatform
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    public void SampleInput(World w) => input.Sample(w.Input, UiScale.Of(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+    public void SampleInput(World w) =>
+        input.Sample(w.Input, EyeCanvas.ForPointer(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetMousePosition(), w.Ui.PerEye));
 
     public void UpdateAudio(World w) => audio.Update(w.Audio);
 
@@ -120,6 +123,7 @@ internal sealed class WindowPlatform : IPlatform
         Raylib.BeginDrawing();
         scene.Draw(w, width, height);
         ui.Draw(w, width, height);
+        saveNotices.Draw(w, width, height);
         var ok = true;
         if (screenshotPath is not null) ok = Screenshot.Save(screenshotPath, w.Log);
         Raylib.EndDrawing();

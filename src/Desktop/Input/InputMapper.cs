@@ -52,6 +52,8 @@ internal sealed class InputMapper
         Array.Clear(down);
         foreach (var (key, action) in Keys)
             if (Raylib.IsKeyDown(key)) down[(int)action] = true;
+        // Menus take Esc as Back as well; the ride keeps it for Pause alone.
+        if (input.EscapeMeansBack && Raylib.IsKeyDown(KeyboardKey.Escape)) down[(int)GameKey.Back] = true;
 
         var axis = 0f;
         if (Raylib.IsGamepadAvailable(0))

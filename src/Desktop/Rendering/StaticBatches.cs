@@ -6,24 +6,26 @@ namespace Coaster.Desktop.Rendering;
 
 /// <summary>
 /// Static geometry baked into world space and merged per material, so rails, ties, supports and scenery
-/// that never move cost a handful of draws instead of one each. The set is rebuilt only when the static
-/// renderers change (a scene load, something shown or hidden); within a material the renderers are laid
-/// out cell by cell so that each merged piece stays compact and can be culled on its own.
+/// that never move cost a handful of draws instead of one each. Each batch holds one material on one object
+/// layer, so that a camera's layer mask can leave it out. The set is rebuilt only when the static renderers
+/// change (a scene load, something shown or hidden); within a batch the renderers are laid out cell by cell
+/// so that each merged piece stays compact and can be culled on its own.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
     /// <summary>Side of the grid cells that keep merged pieces spatially compact, in metres.</summary>
     const float CellSize = 48f;
 
-    public sealed class Batch(Material material, GpuPiece[] pieces)
+    public sealed class Batch(Material material, int layer, GpuPiece[] pieces)
     {
         public Material Material { get; } = material;
+        public int Layer { get; } = layer;
         public GpuPiece[] Pieces { get; } = pieces;
     }
 
     readonly List<Batch> batches = new();
     readonly GeometryBuffer buffer = new();
-    readonly Dictionary<Material, List<MeshRenderer>> byMaterial = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(Material Material, int Layer), List<MeshRenderer>> byMaterial = new(MaterialOnLayer.Comparer);
     int signature;
     bool built;
 
@@ -43,6 +45,7 @@ internal sealed class StaticBatches : IDisposable
             h.Add(r.Mesh.Version);
             h.Add(RuntimeHelpers.GetHashCode(r.Material));
             h.Add(r.Owner.Position);
+            h.Add(r.Owner.Layer);
         }
         return h.ToHashCode();
     }
@@ -62,16 +65,17 @@ internal sealed class StaticBatches : IDisposable
         Rebuilds++;
         foreach (var r in renderers)
         {
-            if (!byMaterial.TryGetValue(r.Material!, out var list)) byMaterial[r.Material!] = list = new List<MeshRenderer>();
+            var key = (r.Material!, r.Owner.Layer);
+            if (!byMaterial.TryGetValue(key, out var list)) byMaterial[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
-        foreach (var (material, list) in byMaterial)
+        foreach (var ((material, layer), list) in byMaterial)
         {
             list.Sort(static (a, b) => CellKey(a).CompareTo(CellKey(b)));
             foreach (var r in list) buffer.Add(r.Mesh!, r.Owner.WorldMatrix);
             var pieces = buffer.Finish();
             PieceCount += pieces.Length;
-            if (pieces.Length > 0) batches.Add(new Batch(material, pieces));
+            if (pieces.Length > 0) batches.Add(new Batch(material, layer, pieces));
         }
         byMaterial.Clear();
     }
@@ -94,4 +98,15 @@ internal sealed class StaticBatches : IDisposable
     }
 
     public void Dispose() => Release();
+
+    /// <summary>Materials by identity, layers by number.</summary>
+    sealed class MaterialOnLayer : IEqualityComparer<(Material Material, int Layer)>
+    {
+        public static readonly MaterialOnLayer Comparer = new();
+
+        public bool Equals((Material Material, int Layer) a, (Material Material, int Layer) b) =>
+            ReferenceEquals(a.Material, b.Material) && a.Layer == b.Layer;
+
+        public int GetHashCode((Material Material, int Layer) k) => HashCode.Combine(RuntimeHelpers.GetHashCode(k.Material), k.Layer);
+    }
 }

@@ -4,7 +4,6 @@ using Coaster.Engine.Audio;
 using Coaster.Engine.Rendering;
 using Coaster.Engine.Ui;
 using EngineColor = Coaster.Engine.Color;
-using EngineEnvironment = Coaster.Engine.Rendering.Environment;
 
 namespace Coaster.Desktop.Scenes;
 
@@ -19,7 +18,7 @@ public static class DevTestScene
 
     public static void Build(World world)
     {
-        var env = world.Create("Environment").AddComponent<EngineEnvironment>();
+        var env = world.Create("Environment").AddComponent<Atmosphere>();
         env.FogDensity = 0.006f;
 
         var sun = world.Create("Sun");
@@ -35,11 +34,11 @@ public static class DevTestScene
         camera.AddComponent<Camera>().FieldOfView = 55f;
 
         var ground = world.Create("Ground");
-        Renderer(ground, Shapes.Ground(800f, 200f), new Material("grass", EngineColor.FromHex("#5cb83c")) { Texture = Checker(), Specular = 0f }, isStatic: true);
+        Renderer(ground, SimpleMeshes.Ground(800f, 200f), new Material("grass", EngineColor.FromHex("#5cb83c")) { Texture = Checker(), Specular = 0f }, isStatic: true);
 
         // A ring of posts that never move: merged into a piece or two of static geometry.
         var posts = world.Create("Posts");
-        var postMesh = Shapes.Box(new Vector3(0.3f, 1.2f, 0.3f), "post");
+        var postMesh = SimpleMeshes.Box(new Vector3(0.3f, 1.2f, 0.3f), "post");
         var postMaterial = new Material("post", EngineColor.FromHex("#f2f2f2"));
         for (var i = 0; i < 36; i++)
         {
@@ -53,25 +52,25 @@ public static class DevTestScene
         var props = world.Create("Props");
         var box = world.Create("RedBox", props);
         box.Position = new Vector3(-2.6f, 1f, 0.5f);
-        Renderer(box, Shapes.Box(new Vector3(2f, 2f, 2f)), new Material("red", EngineColor.FromHex("#e8412c")) { Specular = 0.4f }, shadow: true);
+        Renderer(box, SimpleMeshes.Box(new Vector3(2f, 2f, 2f)), new Material("red", EngineColor.FromHex("#e8412c")) { Specular = 0.4f }, shadow: true);
         box.AddComponent<Spin>().DegreesPerSecond = 25f;
 
         var ball = world.Create("BlueBall", props);
         ball.Position = new Vector3(0.6f, 1.2f, 1.5f);
-        Renderer(ball, Shapes.Sphere(1.2f), new Material("blue", EngineColor.FromHex("#2f7de1")) { Specular = 0.6f }, shadow: true);
+        Renderer(ball, SimpleMeshes.Sphere(1.2f), new Material("blue", EngineColor.FromHex("#2f7de1")) { Specular = 0.6f }, shadow: true);
 
         var drum = world.Create("YellowDrum", props);
         drum.Position = new Vector3(3.4f, 1.1f, -0.2f);
-        Renderer(drum, Shapes.Cylinder(0.9f, 2.2f), new Material("yellow", EngineColor.FromHex("#ffc21a")) { Specular = 0.3f }, shadow: true);
+        Renderer(drum, SimpleMeshes.Cylinder(0.9f, 2.2f), new Material("yellow", EngineColor.FromHex("#ffc21a")) { Specular = 0.3f }, shadow: true);
 
         var pane = world.Create("GlassPane", props);
         pane.Position = new Vector3(0.8f, 1.4f, -3.2f);
-        Renderer(pane, Shapes.Box(new Vector3(3f, 2.8f, 0.08f)),
+        Renderer(pane, SimpleMeshes.Box(new Vector3(3f, 2.8f, 0.08f)),
             new Material("glass", EngineColor.FromHex("#9fe3ff").WithAlpha(0.35f)) { RenderQueue = Material.TransparentQueue, Specular = 0.9f });
 
         // Coins: one mesh and material many times over, spinning, so they are drawn instanced.
         var coins = world.Create("Coins");
-        var coinMesh = Shapes.Cylinder(0.35f, 0.08f, 20, "coin");
+        var coinMesh = SimpleMeshes.Cylinder(0.35f, 0.08f, 20, "coin");
         var gold = new Material("gold", EngineColor.FromHex("#ffd23f")) { Specular = 1f };
         for (var i = 0; i < 12; i++)
         {
@@ -89,7 +88,7 @@ public static class DevTestScene
         lampLight.Color = EngineColor.FromHex("#ff9a3c");
         lampLight.Intensity = 1.6f;
         lampLight.Range = 7f;
-        Renderer(lamp, Shapes.Sphere(0.18f, 8, 12), new Material("bulb", EngineColor.FromHex("#ffd9a0")) { Unlit = true });
+        Renderer(lamp, SimpleMeshes.Sphere(0.18f, 8, 12), new Material("bulb", EngineColor.FromHex("#ffd9a0")) { Unlit = true });
 
         BuildUi(world);
     }
@@ -97,6 +96,7 @@ public static class DevTestScene
     /// <summary>Paths the window test and scripts use.</summary>
     public const string ClicksPath = "Canvas/Panel/Clicks";
     public const string ButtonPath = "Canvas/Panel/PressMe";
+    public const string QuitPath = "Canvas/Quit";
     public const string SliderPath = "Canvas/Panel/Speed";
     public const string SpeedLabelPath = "Canvas/Panel/SpeedValue";
     public const string GaugePath = "Canvas/Panel/Gauge";
@@ -110,11 +110,11 @@ public static class DevTestScene
         title.GradientBottom = new EngineColor(0.05f, 0.08f, 0.16f, 0.85f);
         var heading = title.Owner.CreateLabel("Title", UiRect.Stretch(Margins.Symmetric(24, 0)), "Developer test scene", 34, align: HorizontalAlign.Left);
         heading.Bold = true;
-        heading.ShadowColor = UiStyle.TextShadow;
+        heading.ShadowColor = UiKit.TextShadow;
         title.Owner.CreateLabel("Hint", UiRect.Stretch(Margins.Symmetric(24, 0)), "Lit shapes · instanced coins · merged posts · UI", 22,
-            new EngineColor(0.8f, 0.87f, 1f), HorizontalAlign.Right);
+            new EngineColor(0.8f, 0.87f, 1f), bold: false, outline: false, align: HorizontalAlign.Right);
 
-        var panel = root.CreatePanel("Panel", UiRect.Anchored(Anchor.BottomLeft, new Vector2(24, -24), new Vector2(480, 270)), UiStyle.PanelColor, 22);
+        var panel = root.CreatePanel("Panel", UiRect.Anchored(Anchor.BottomLeft, new Vector2(24, -24), new Vector2(480, 270)), UiKit.PanelColor, 22);
         panel.BorderColor = new EngineColor(1f, 1f, 1f, 0.18f);
         var p = panel.Owner;
 
@@ -132,10 +132,13 @@ public static class DevTestScene
         wind.PlayOnEnable = true;
 
         // Loads this scene again in the background, to show the loading screen.
-        var reload = root.CreateButton("Reload", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 84), new Vector2(150, 52)), "Reload", fontSize: 24);
+        var reload = root.CreateButton("Reload", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 84), new Vector2(150, 52)), "Reload", textSize: 24);
         reload.Clicked.AddListener(() => world.Scenes.LoadAsync(Name));
+        // Ends the run the way the game's exit dialog will: through the quit service.
+        var quit = root.CreateButton("Quit", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 148), new Vector2(150, 52)), "Quit", textSize: 24);
+        quit.Clicked.AddListener(() => world.Services.Get<Coaster.Services.IQuit>().Quit());
 
-        var locked = p.CreateButton("Locked", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 84), new Vector2(170, 48)), "Locked", fontSize: 24);
+        var locked = p.CreateButton("Locked", UiRect.Anchored(Anchor.TopRight, new Vector2(-24, 84), new Vector2(170, 48)), "Locked", textSize: 24);
         locked.Interactable = false;
 
         var speedValue = p.CreateLabel("SpeedValue", UiRect.Anchored(Anchor.TopLeft, new Vector2(24, 84), new Vector2(230, 40)), "Speed: 50", 26, align: HorizontalAlign.Left);
@@ -149,7 +152,7 @@ public static class DevTestScene
         gauge.FillOrigin = FillOrigin.Top;
         gauge.FillAmount = 0.5f;
 
-        var bar = p.CreateImage("Bar", UiRect.Anchored(Anchor.BottomLeft, new Vector2(24, -88), new Vector2(280, 14)), null, UiStyle.FillColor);
+        var bar = p.CreateImage("Bar", UiRect.Anchored(Anchor.BottomLeft, new Vector2(24, -88), new Vector2(280, 14)), null, UiKit.Go);
         bar.CornerRadius = 7;
         bar.FillAmount = 0.5f;
 

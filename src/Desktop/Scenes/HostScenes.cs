@@ -10,5 +10,7 @@ public static class HostScenes
         // The game's scenes come first so that "Startup" is build index 0 and the window opens on it.
         Coaster.Game.Scenes.GameScenes.Register(catalogue);
         catalogue.Register(DevTestScene.Name, DevTestScene.Build);
+        catalogue.Register(StereoTestScene.Name, StereoTestScene.Build);
+        catalogue.Register(UiKitTestScene.Name, UiKitTestScene.Build);
     }
 }

@@ -26,6 +26,7 @@ internal sealed class UiRenderer
     readonly Shapes2D shapes = new();
     readonly List<UiGraphic> graphics = new();
     UiScale ui;
+    Rectangle area;
 
     public UiRenderer(FontSet fonts, GpuTextureCache textures)
     {
@@ -36,14 +37,36 @@ internal sealed class UiRenderer
 
     public void Draw(World world, int width, int height)
     {
-        ui = UiScale.Of(width, height);
         world.Ui.CollectGraphics(graphics);
-        var focusTarget = world.Ui.Focused?.TargetGraphic;
         // raylib's shapes and ours wind differently; the UI is flat, so culling only gets in the way.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        if (world.Ui.PerEye)
+        {
+            // Once per eye, each half of the window a canvas of its own.
+            var half = width / 2;
+            DrawCanvas(world, EyeCanvas.ForEye(width, height, 0), new Rectangle(0, 0, half, height));
+            DrawCanvas(world, EyeCanvas.ForEye(width, height, 1), new Rectangle(half, 0, width - half, height));
+        }
+        else DrawCanvas(world, UiScale.Of(width, height), new Rectangle(0, 0, width, height));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The UI and the loading screen, fitted by <paramref name="fit"/> into <paramref name="screen"/>.</summary>
+    void DrawCanvas(World world, UiScale fit, Rectangle screen)
+    {
+        ui = fit;
+        area = screen;
+        var focusTarget = world.Ui.Focused?.TargetGraphic;
+        Rect? clip = null;
         foreach (var g in graphics)
         {
+            if (g.ClipRect != clip)
+            {
+                clip = g.ClipRect;
+                SetClip(clip);
+            }
             switch (g)
             {
                 case Panel p: DrawPanel(p); break;
@@ -52,9 +75,21 @@ internal sealed class UiRenderer
             }
             if (ReferenceEquals(g, focusTarget)) DrawFocus(g);
         }
+        if (clip is not null) SetClip(null);
         if (world.Scenes.ActiveLoad is { } load) DrawLoading(load.Progress);
+    }
+
+    /// <summary>Cuts what follows to a clipping rect (scrolling lists, carousels), or stops cutting.</summary>
+    void SetClip(Rect? clip)
+    {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        if (clip is not { } c)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+        var r = ToScreen(c);
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
     Rectangle ToScreen(Rect r)
@@ -219,8 +254,7 @@ internal sealed class UiRenderer
 
     void DrawLoading(float progress)
     {
-        var screen = new Rectangle(0, 0, ui.Offset.X * 2 + UiScale.ReferenceWidth * ui.Scale, ui.Offset.Y * 2 + UiScale.ReferenceHeight * ui.Scale);
-        shapes.Fill(screen, 0, new RlColor(16, 32, 64, 255), new RlColor(8, 14, 30, 255));
+        shapes.Fill(area, 0, new RlColor(16, 32, 64, 255), new RlColor(8, 14, 30, 255));
         var font = fonts.Bold;
         var size = 44f * ui.Scale;
         var width = Raylib.MeasureTextEx(font, LoadingTitle, size, fonts.Spacing(size)).X;

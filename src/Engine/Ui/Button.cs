@@ -43,6 +43,8 @@ public sealed class Button : Selectable
         return true;
     }
 
+    internal override bool Confirm() => Submit();
+
     internal override void PointerWentDown(Vector2 point) => PointerDown.Invoke();
 
     internal override void PointerWentUp() => PointerUp.Invoke();

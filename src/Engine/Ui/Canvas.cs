@@ -41,6 +41,31 @@ public sealed class Canvas : Component
     /// <summary>The element the first navigation key focuses, when nothing is focused yet; null picks the top-left one.</summary>
     public Selectable? FirstFocus { get; set; }
 
+    bool escapeIsBack;
+
+    /// <summary>
+    /// Esc means Back while this canvas is shown (menus); without it Esc is Pause (the ride). The host asks
+    /// <see cref="InputState.EscapeMeansBack"/>, which holds while any shown canvas says so.
+    /// </summary>
+    public bool EscapeIsBack
+    {
+        get => escapeIsBack;
+        set
+        {
+            if (escapeIsBack == value) return;
+            escapeIsBack = value;
+            if (IsActiveAndEnabled) World.Ui.CanvasOrderChanged();
+        }
+    }
+
+    /// <summary>
+    /// The screen's own Back: runs when Back is pressed with no dialog open, on the topmost shown canvas that has
+    /// a listener (the menu's way to the previous screen).
+    /// </summary>
+    public UiEvent Back { get; }
+
+    public Canvas() => Back = new UiEvent(this);
+
     /// <summary>Order of enabling, which breaks ties between equal sort orders.</summary>
     internal long EnableSequence;
 

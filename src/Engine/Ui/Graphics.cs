@@ -25,6 +25,12 @@ public abstract class UiGraphic : Component
     /// <summary>The colour to draw: <see cref="Color"/> times the tint of the state of the button or slider this graphic shows.</summary>
     public Color DrawColor => Tinter is { } s ? Multiply(Color, s.StateColor) : Color;
 
+    /// <summary>
+    /// The rect the graphic is cut to, from the clipping ancestors (<see cref="UiRect.ClipsChildren"/>) as of the last
+    /// <see cref="UiSystem.CollectGraphics"/>; null draws it whole.
+    /// </summary>
+    public Rect? ClipRect { get; internal set; }
+
     /// <summary>Where the graphic is drawn, in reference pixels.</summary>
     public Rect ScreenRect => UiRect.ScreenRectOf(Owner);
 
@@ -121,7 +127,7 @@ public enum FillOrigin { Left, Right, Bottom, Top }
 /// A picture in its rect: a <see cref="Sprite"/> tinted by the colour, or, with no sprite, a plain rectangle of the
 /// colour rounded by <see cref="CornerRadius"/>. A fill amount below 1 shows only part of it (progress bars, timers).
 /// </summary>
-public sealed class UiImage : UiGraphic
+public sealed class UiImage : UiGraphic, IStateFields
 {
     float fillAmount = 1f;
 
@@ -147,4 +153,11 @@ public sealed class UiImage : UiGraphic
 
     /// <summary>Keeps the sprite's width to height ratio, centred in the rect, instead of stretching it.</summary>
     public bool PreserveAspect { get; set; }
+
+    public void AddFields(IDictionary<string, object?> fields)
+    {
+        fields["fill"] = FillAmount;
+        fields["color"] = new[] { Color.R, Color.G, Color.B, Color.A };
+        fields["sprite"] = Sprite?.Texture.Name;
+    }
 }

@@ -111,4 +111,7 @@ public abstract class Selectable : Component
 
     /// <summary>Takes a navigation key as a value change instead of a focus move (a slider along that axis).</summary>
     internal virtual bool Nudge(NavDirection direction) => false;
+
+    /// <summary>What the Confirm key does while it has the focus; false when it does nothing here.</summary>
+    internal virtual bool Confirm() => false;
 }

@@ -33,6 +33,12 @@ public sealed class UiRect : Component
     /// <summary>Size in reference pixels, added to the anchor box's own size (which is 0 when the anchors coincide).</summary>
     public Vector2 Size { get; set; } = new(100, 100);
 
+    /// <summary>
+    /// Hides the parts of its children that lie outside its rect, and keeps the pointer from reaching them there
+    /// (scrolling lists, carousels). The host draws through <see cref="UiGraphic.ClipRect"/>.
+    /// </summary>
+    public bool ClipsChildren { get; set; }
+
     /// <summary>All five placing values at once.</summary>
     public RectLayout Layout
     {

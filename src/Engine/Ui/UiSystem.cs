@@ -23,6 +23,16 @@ namespace Coaster.Engine.Ui;
 /// axis), and Confirm clicks a focused button. Canvases without it never read those keys, so the ride HUD keeps
 /// SpeedUp and SpeedDown for its speed slider.
 /// </para>
+/// <para>
+/// Dialogs: every open <see cref="Dialog"/> is on <see cref="Dialogs"/>, newest last. Back (the key, or
+/// <see cref="Back"/>) goes to the topmost one; with none open, to the topmost shown canvas that has a
+/// <see cref="Canvas.Back"/> listener. A dialog that opens while something has the focus takes the focus to its
+/// first element, and gives it back when it closes.
+/// </para>
+/// <para>
+/// Capture: while an <see cref="InputCapture"/> holds the input, the UI reaches only the canvases under its
+/// <see cref="InputCapture.UiRoot"/>: nothing else is hovered, pressed, focused, clicked by a script or sent Back.
+/// </para>
 /// Script helpers (<see cref="Click"/>, <see cref="PressAt"/>, <see cref="ReleaseAt"/>, <see cref="DragSliderTo"/>) act at
 /// once, through the same routing, so a covered or disabled element is not reached by them either.
 /// </summary>
@@ -41,6 +51,8 @@ public sealed class UiSystem
     Selectable? pressed;
     Selectable? hovered;
     Selectable? focused;
+    readonly List<Dialog> dialogs = new();
+    bool focusIntoDialog;
 
     internal UiSystem(World world) => this.world = world;
 
@@ -54,6 +66,13 @@ public sealed class UiSystem
     {
         get { SortIfNeeded(); return canvases; }
     }
+
+    /// <summary>
+    /// Draw every canvas, and the host's loading screen, once per eye: each half of the window shows the whole
+    /// reference canvas at its own scale, and the pointer counts in the half it is over. The viewer rig sets it
+    /// while it is active in stereo and clears it when it goes.
+    /// </summary>
+    public bool PerEye { get; set; }
 
     /// <summary>Where the UI last saw the pointer, in reference pixels.</summary>
     public Vector2 Pointer => pointer;
@@ -74,20 +93,42 @@ public sealed class UiSystem
         set => focused = value;
     }
 
+    /// <summary>Open dialogs, oldest first: the last one gets Back.</summary>
+    public IReadOnlyList<Dialog> Dialogs => dialogs;
+
+    /// <summary>The topmost open dialog the UI can reach now, or null.</summary>
+    public Dialog? TopDialog
+    {
+        get
+        {
+            for (var i = dialogs.Count - 1; i >= 0; i--)
+                if (InCapture(dialogs[i].Owner)) return dialogs[i];
+            return null;
+        }
+    }
+
     // ---- each frame ----
 
     internal void ProcessPointer()
     {
         SortIfNeeded();
         var input = world.Input;
+        // An overlay destroyed while it holds the input (a scene change) would leave the game deaf for good.
+        while (input.Holder is { UiRoot.IsAlive: false } orphan)
+        {
+            world.Log.Warning($"Input capture '{orphan.Owner}' released: its overlay is gone");
+            orphan.Release();
+        }
+        // A press on something the capture shuts out ends now, so a held brake lets go under an overlay.
+        if (pressed is { } held && !InCapture(held.Owner)) Withdraw(held);
         // The input's pointer only counts when it moves, so a scripted press somewhere else is not undone
         // by a mouse that stands still.
         var moved = input.Pointer != lastInputPointer;
         lastInputPointer = input.Pointer;
 
-        if (input.PointerPressed) Down(input.Pointer);
+        if (input.RawPointerPressed) Down(input.Pointer);
         else if (moved) MoveTo(input.Pointer);
-        if (input.PointerReleased) Up(input.Pointer);
+        if (input.RawPointerReleased) Up(input.Pointer);
 
         RefreshHover();
         Navigate(input);
@@ -157,32 +198,48 @@ public sealed class UiSystem
     /// <summary>The button or slider a press at the point would go to (interactable or not), or null.</summary>
     public Selectable? SelectableAt(Vector2 point) => Raycast(point).Handler;
 
-    (SceneObject? Hit, Selectable? Handler) Raycast(Vector2 point)
+    (SceneObject? Hit, Selectable? Handler) Raycast(Vector2 point, bool clip = true)
     {
         SortIfNeeded();
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             var canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled) continue;
-            var hit = HitIn(canvas.Owner, Canvas.ReferenceRect, point);
+            if (!canvas.IsActiveAndEnabled || !InCapture(canvas.Owner)) continue;
+            var hit = HitIn(canvas.Owner, Canvas.ReferenceRect, point, clip);
             if (hit is not null) return (hit, HandlerOf(hit));
         }
         return (null, null);
     }
 
-    /// <summary>Walks the tree in reverse drawing order: children, last first, before their parent.</summary>
-    static SceneObject? HitIn(SceneObject o, Rect parentRect, Vector2 point)
+    /// <summary>
+    /// Walks the tree in reverse drawing order: children, last first, before their parent. With
+    /// <paramref name="clip"/>, the children of a clipping rect are out of reach outside it.
+    /// </summary>
+    static SceneObject? HitIn(SceneObject o, Rect parentRect, Vector2 point, bool clip)
     {
         if (!o.ActiveInHierarchy) return null;
         var rect = UiRect.PlaceIn(o, parentRect);
-        for (var i = o.ChildCount - 1; i >= 0; i--)
+        var reachChildren = !clip || rect.Contains(point) || !ClipsChildren(o);
+        for (var i = o.ChildCount - 1; reachChildren && i >= 0; i--)
         {
             var child = o.Child(i);
             if (HasEnabledCanvas(child)) continue; // a canvas of its own, walked in its own order
-            var hit = HitIn(child, rect, point);
+            var hit = HitIn(child, rect, point, clip);
             if (hit is not null) return hit;
         }
         return CatchesPointer(o) && rect.Contains(point) ? o : null;
+    }
+
+    static bool ClipsChildren(SceneObject o) => o.GetComponent<UiRect>() is { ClipsChildren: true };
+
+    /// <summary>The object is within reach of the UI under the capture that holds the input (all of it without one).</summary>
+    bool InCapture(SceneObject o)
+    {
+        if (world.Input.Holder is not { } capture) return true;
+        if (capture.UiRoot is not { } root) return false;
+        for (var x = o; x is not null; x = x.Parent)
+            if (x == root) return true;
+        return false;
     }
 
     static bool CatchesPointer(SceneObject o)
@@ -239,19 +296,33 @@ public sealed class UiSystem
         into.Clear();
         SortIfNeeded();
         foreach (var canvas in canvases)
-            if (canvas.IsActiveAndEnabled) Collect(canvas.Owner, into);
+            if (canvas.IsActiveAndEnabled) Collect(canvas.Owner, Canvas.ReferenceRect, null, into);
 
-        static void Collect(SceneObject o, List<UiGraphic> into)
+        static void Collect(SceneObject o, Rect parentRect, Rect? clip, List<UiGraphic> into)
         {
             if (!o.ActiveInHierarchy) return;
+            var rect = UiRect.PlaceIn(o, parentRect);
             var components = o.Components;
             for (var i = 0; i < components.Count; i++)
-                if (components[i] is UiGraphic { Enabled: true, IsDestroyed: false } g) into.Add(g);
+                if (components[i] is UiGraphic { Enabled: true, IsDestroyed: false } g)
+                {
+                    g.ClipRect = clip;
+                    into.Add(g);
+                }
+            var childClip = ClipsChildren(o) ? Intersect(rect, clip) : clip;
             for (var i = 0; i < o.ChildCount; i++)
             {
                 var child = o.Child(i);
-                if (!HasEnabledCanvas(child)) Collect(child, into);
+                if (!HasEnabledCanvas(child)) Collect(child, rect, childClip, into);
             }
+        }
+
+        static Rect Intersect(Rect a, Rect? b)
+        {
+            if (b is not { } r) return a;
+            var x = MathF.Max(a.X, r.X);
+            var y = MathF.Max(a.Y, r.Y);
+            return new Rect(x, y, MathF.Max(0f, MathF.Min(a.Right, r.Right) - x), MathF.Max(0f, MathF.Min(a.Bottom, r.Bottom) - y));
         }
     }
 
@@ -260,10 +331,16 @@ public sealed class UiSystem
     void Navigate(InputState input)
     {
         if (focused is not null && !IsFocusable(focused)) focused = null;
-        if (input.WasPressed(GameKey.Confirm))
+        if (focusIntoDialog)
         {
-            if (focused is Button button) button.Submit();
-            else if (focused is null) FocusFirst();
+            focusIntoDialog = false;
+            FocusFirst();
+        }
+        if (input.RawWasPressed(GameKey.Back)) Back();
+        if (input.RawWasPressed(GameKey.Confirm))
+        {
+            if (focused is not null) focused.Confirm();
+            else FocusFirst();
         }
         NavigateKey(input, GameKey.Left, NavDirection.Left);
         NavigateKey(input, GameKey.Right, NavDirection.Right);
@@ -273,7 +350,7 @@ public sealed class UiSystem
 
     void NavigateKey(InputState input, GameKey key, NavDirection direction)
     {
-        if (!input.WasPressed(key) || !AnyNavigableCanvas()) return;
+        if (!input.RawWasPressed(key) || !AnyNavigableCanvas()) return;
         if (focused is not null && focused.Nudge(direction)) return;
         MoveFocus(direction);
     }
@@ -329,7 +406,7 @@ public sealed class UiSystem
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             var canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || !canvas.KeyboardNavigation) continue;
+            if (!canvas.IsActiveAndEnabled || !canvas.KeyboardNavigation || !InCapture(canvas.Owner)) continue;
             if (canvas.FirstFocus is { } first && IsFocusable(first) && CanvasOf(first.Owner) == canvas)
             {
                 focused = first;
@@ -358,16 +435,62 @@ public sealed class UiSystem
     }
 
     /// <summary>Usable, on a navigable canvas, and not covered: a press at its centre would reach it.</summary>
+    /// An entry of a list scrolled out of view counts as not covered, so the focus can move there and scroll it in.
     bool IsFocusable(Selectable s) =>
-        s.IsUsable && IsOnNavigableCanvas(s) && Raycast(UiRect.ScreenRectOf(s.Owner).Center).Handler == s;
+        s.IsUsable && IsOnNavigableCanvas(s) && Raycast(UiRect.ScreenRectOf(s.Owner).Center, clip: false).Handler == s;
 
     static bool IsOnNavigableCanvas(Selectable s) => CanvasOf(s.Owner) is { KeyboardNavigation: true };
 
     bool AnyNavigableCanvas()
     {
         foreach (var c in canvases)
-            if (c.KeyboardNavigation && c.IsActiveAndEnabled) return true;
+            if (c.KeyboardNavigation && c.IsActiveAndEnabled && InCapture(c.Owner)) return true;
         return false;
+    }
+
+    // ---- dialogs and Back ----
+
+    /// <summary>
+    /// The Back action: closes (or asks) the topmost open dialog; with none, runs the topmost shown canvas's own
+    /// <see cref="Canvas.Back"/>. False when there was nothing to go back from.
+    /// </summary>
+    public bool Back()
+    {
+        if (TopDialog is { } top)
+        {
+            top.Back();
+            return true;
+        }
+        SortIfNeeded();
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled || c.Back.ListenerCount == 0 || !InCapture(c.Owner)) continue;
+            c.Back.Invoke();
+            return true;
+        }
+        return false;
+    }
+
+    internal void DialogOpened(Dialog d)
+    {
+        dialogs.Remove(d);
+        d.FocusBefore = focused;
+        dialogs.Add(d);
+        if (focused is not null)
+        {
+            // The keyboard was in use: its focus moves into the dialog next frame, once the dialog's canvas is sorted in.
+            focused = null;
+            focusIntoDialog = true;
+        }
+    }
+
+    internal void DialogClosed(Dialog d)
+    {
+        var wasTop = dialogs.Count > 0 && dialogs[^1] == d;
+        dialogs.Remove(d);
+        if (wasTop && d.FocusBefore is { IsDestroyed: false } before) focused = before;
+        d.FocusBefore = null;
     }
 
     // ---- script helpers ----
@@ -446,11 +569,28 @@ public sealed class UiSystem
         c.EnableSequence = ++enableSequence;
         canvases.Add(c);
         canvasesUnsorted = true;
+        RefreshEscape();
     }
 
-    internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+    internal void RemoveCanvas(Canvas c)
+    {
+        canvases.Remove(c);
+        RefreshEscape();
+    }
 
-    internal void CanvasOrderChanged() => canvasesUnsorted = true;
+    internal void CanvasOrderChanged()
+    {
+        canvasesUnsorted = true;
+        RefreshEscape();
+    }
+
+    void RefreshEscape()
+    {
+        var back = false;
+        foreach (var c in canvases)
+            if (c.EscapeIsBack) back = true;
+        world.Input.EscapeMeansBack = back;
+    }
 
     internal void AddSelectable(Selectable s) => selectables.Add(s);
 

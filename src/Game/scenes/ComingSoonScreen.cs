@@ -16,13 +16,13 @@ public static class ComingSoonScreen
     public static void Build(World world, string title, string line)
     {
         world.Clock.Scale = 1f;
-        var canvas = UiKit.Canvas(world, keyboardNavigation: true);
-        UiKit.Panel(world, "Background", canvas, UiRect.Stretch(), Color.FromHex("#2a6fdb"), 0f, null, Color.FromHex("#0f2a66"));
-        UiKit.Label(world, "Title", canvas, UiKit.At(Anchor.Center, 0, -150, 1000, 100), title, 72f, UiKit.Sun);
-        UiKit.Label(world, "Line", canvas, UiKit.At(Anchor.Center, 0, -60, 1000, 50), line, 32f, Color.White, outline: false);
+        var canvas = world.CreateCanvas(menu: true).Owner;
+        canvas.CreatePanel("Background", UiRect.Stretch(), Color.FromHex("#2a6fdb"), 0f, null, Color.FromHex("#0f2a66"));
+        canvas.CreateLabel("Title", UiKit.At(Anchor.Center, 0, -150, 1000, 100), title, 72f, UiKit.Sun);
+        canvas.CreateLabel("Line", UiKit.At(Anchor.Center, 0, -60, 1000, 50), line, 32f, Color.White, outline: false);
 
         var level = RideLevel(world.Saves);
-        var ride = UiKit.Button(world, "Ride", canvas, UiKit.At(Anchor.Center, 0, 90, 480, 120),
+        var ride = canvas.CreateButton("Ride", UiKit.At(Anchor.Center, 0, 90, 480, 120),
             "RIDE LEVEL " + level.ToString(CultureInfo.InvariantCulture), UiKit.Go, 44f, () =>
             {
                 world.Saves.SetInt(SaveKeys.ModeValue, GameModes.Mission);
@@ -30,7 +30,8 @@ public static class ComingSoonScreen
                 world.Scenes.Load(SceneNames.GamePlay);
             });
         canvas.GetComponent<Canvas>()!.FirstFocus = ride;
-        UiKit.Label(world, "KeyHint", canvas, UiKit.At(Anchor.Center, 0, 180, 600, 36), "press ENTER or click", 24f, Color.White.WithAlpha(0.8f), outline: false);
+        canvas.CreateCoinBadge("CoinBadge", UiKit.At(Anchor.TopLeft, 30, 24, 210, 64));
+        canvas.CreateLabel("KeyHint", UiKit.At(Anchor.Center, 0, 180, 600, 36), "press ENTER or click", 24f, Color.White.WithAlpha(0.8f), outline: false);
     }
 
     /// <summary>The mission level the store points at, or level 1 when it points past the last one.</summary>

@@ -103,25 +103,25 @@ public static class GamePlayAlongTrack
     static Screen BuildScreen(World world, SceneObject canvas)
     {
         // "+10" beside the balance, with the coin's chime.
-        var coinEffect = UiKit.Label(world, "CoinEffect", canvas, UiKit.At(Anchor.TopLeft, 336, 24, 120, 64), "+10", 40f, UiKit.Sun).Owner;
+        var coinEffect = canvas.CreateLabel("CoinEffect", UiKit.At(Anchor.TopLeft, 336, 24, 120, 64), "+10", 40f, UiKit.Sun).Owner;
         var chime = coinEffect.AddComponent<AudioSource>();
         chime.Clip = AudioClip.Named(ClipNames.Coin);
         chime.PlayOnEnable = true;
         coinEffect.SetActive(false);
 
         // The track-side warning: a road sign at the left edge, clear of the speed warning across the top.
-        var alert = UiKit.Panel(world, "AlertImg", canvas, UiKit.At(Anchor.Left, 30, 30, 300, 150), Color.FromHex("#ffcf24"), 22f,
+        var alert = canvas.CreatePanel("AlertImg", UiKit.At(Anchor.Left, 30, 30, 300, 150), Color.FromHex("#ffcf24"), 22f,
             UiKit.Ink, Color.FromHex("#f5a300"));
         alert.BorderWidth = 6f;
-        var sign = UiKit.Panel(world, "Sign", alert.Owner, UiKit.At(Anchor.Left, 18, 0, 84, 84), UiKit.Ink, 42f);
-        UiKit.Label(world, "Mark", sign.Owner, UiRect.Stretch(), "!", 64f, Color.FromHex("#ffcf24"), outline: false);
-        UiKit.Label(world, "Title", alert.Owner, UiKit.At(Anchor.Left, 114, -24, 176, 44), "DANGER", 36f, UiKit.Ink, outline: false);
-        UiKit.Label(world, "Hint", alert.Owner, UiKit.At(Anchor.Left, 114, 22, 176, 60), "Bend ahead:\nbrake now", 22f, UiKit.Ink, outline: false)
+        var sign = alert.Owner.CreatePanel("Sign", UiKit.At(Anchor.Left, 18, 0, 84, 84), UiKit.Ink, 42f);
+        sign.Owner.CreateLabel("Mark", UiRect.Stretch(), "!", 64f, Color.FromHex("#ffcf24"), outline: false);
+        alert.Owner.CreateLabel("Title", UiKit.At(Anchor.Left, 114, -24, 176, 44), "DANGER", 36f, UiKit.Ink, outline: false);
+        alert.Owner.CreateLabel("Hint", UiKit.At(Anchor.Left, 114, 22, 176, 60), "Bend ahead:\nbrake now", 22f, UiKit.Ink, outline: false)
             .WordWrap = true;
         alert.Owner.SetActive(false);
 
         // The finish bar sweeps across the top of the screen, over the completion dialog's dimming.
-        var barObject = UiKit.Group(world, "Imagefill", canvas, UiRect.StretchAcross(Anchor.Top, 14f));
+        var barObject = canvas.CreateGroup("Imagefill", UiRect.StretchAcross(Anchor.Top, 14f));
         var bar = barObject.AddComponent<UiImage>();
         bar.Color = UiKit.Sun;
         bar.FillMethod = FillMethod.Horizontal;
@@ -131,14 +131,14 @@ public static class GamePlayAlongTrack
         bar.Enabled = false;
 
         // Beside the level's title. Only timed rides write the clock; elsewhere it stays empty and shows nothing.
-        var clock = UiKit.Label(world, "Timer", canvas, UiKit.At(Anchor.Top, 350, 26, 150, 56), "", 44f, Color.FromHex("#e8f4ff"));
+        var clock = canvas.CreateLabel("Timer", UiKit.At(Anchor.Top, 350, 26, 150, 56), "", 44f, Color.FromHex("#e8f4ff"));
 
         // The drone's picture, framed in the top left corner under the balance.
-        var frame = UiKit.Panel(world, "DroneCam", canvas, UiKit.At(Anchor.TopLeft, DroneView.X, DroneView.Y, DroneView.Z, DroneView.W),
+        var frame = canvas.CreatePanel("DroneCam", UiKit.At(Anchor.TopLeft, DroneView.X, DroneView.Y, DroneView.Z, DroneView.W),
             new Color(0f, 0f, 0f, 0f), 6f, Color.White.WithAlpha(0.9f));
         frame.BorderWidth = 3f;
-        UiKit.Panel(world, "Live", frame.Owner, UiKit.At(Anchor.TopLeft, 8, 8, 74, 26), UiKit.Stop, 13f);
-        UiKit.Label(world, "LiveText", frame.Owner, UiKit.At(Anchor.TopLeft, 8, 8, 74, 26), "LIVE", 18f);
+        frame.Owner.CreatePanel("Live", UiKit.At(Anchor.TopLeft, 8, 8, 74, 26), UiKit.Stop, 13f);
+        frame.Owner.CreateLabel("LiveText", UiKit.At(Anchor.TopLeft, 8, 8, 74, 26), "LIVE", 18f);
 
         return new Screen(coinEffect, alert.Owner, bar, clock);
     }
@@ -416,6 +416,7 @@ public static class GamePlayAlongTrack
         var camera = drone.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.Depth = 10f;
+        camera.IsInset = true;
         camera.Viewport = new Vector4(DroneView.X / 1280f, DroneView.Y / 720f, DroneView.Z / 1280f, DroneView.W / 720f);
         drone.AddComponent<CameraShake>();
     }
@@ -435,8 +436,8 @@ public static class GamePlayAlongTrack
         counter.CounterPannel = [card];
 
         if (card is null) return;
-        UiKit.Label(world, "WalletCaption", card, UiKit.At(Anchor.Top, -90, 192, 220, 40), "Wallet", 26f, UiKit.Ink, outline: false);
-        var wallet = UiKit.Label(world, "Wallet", card, UiKit.At(Anchor.Top, 110, 192, 180, 40), "0", 32f, UiKit.Sun);
+        card.CreateLabel("WalletCaption", UiKit.At(Anchor.Top, -90, 192, 220, 40), "Wallet", 26f, UiKit.Ink, outline: false);
+        var wallet = card.CreateLabel("Wallet", UiKit.At(Anchor.Top, 110, 192, 180, 40), "0", 32f, UiKit.Sun);
         wallet.Owner.AddComponent<AllCoins>();
     }
 

@@ -156,56 +156,56 @@ public static class GamePlayScene
 
     static Screen BuildScreen(World world, LevelManger lm)
     {
-        var canvas = UiKit.Canvas(world);
+        var canvas = world.CreateCanvas().Owner;
 
         // The coin balance, top left beside the pause button.
-        UiKit.Panel(world, "CoinBadge", canvas, UiKit.At(Anchor.TopLeft, 120, 24, 210, 64), new Color(0.08f, 0.1f, 0.2f, 0.55f), 32f);
-        var coinIcon = UiKit.Panel(world, "CoinIcon", canvas, UiKit.At(Anchor.TopLeft, 132, 34, 44, 44), UiKit.Sun, 22f, Color.FromHex("#b8860b"));
+        canvas.CreatePanel("CoinBadge", UiKit.At(Anchor.TopLeft, 120, 24, 210, 64), new Color(0.08f, 0.1f, 0.2f, 0.55f), 32f);
+        var coinIcon = canvas.CreatePanel("CoinIcon", UiKit.At(Anchor.TopLeft, 132, 34, 44, 44), UiKit.Sun, 22f, Color.FromHex("#b8860b"));
         coinIcon.GradientBottom = Color.FromHex("#f59e0b");
-        lm.TotalAmounts = UiKit.Label(world, "Coins", canvas, UiKit.At(Anchor.TopLeft, 186, 24, 140, 64), "0", 34f, UiKit.Sun);
+        lm.TotalAmounts = canvas.CreateLabel("Coins", UiKit.At(Anchor.TopLeft, 186, 24, 140, 64), "0", 34f, UiKit.Sun);
         lm.TotalAmounts.HorizontalAlign = HorizontalAlign.Left;
 
-        UiKit.Label(world, "LevelTitle", canvas, UiKit.At(Anchor.Top, 0, 26, 520, 56), LevelTitle(world.Saves), 40f);
+        canvas.CreateLabel("LevelTitle", UiKit.At(Anchor.Top, 0, 26, 520, 56), LevelTitle(world.Saves), 40f);
 
         // The speed read-out, bottom right beside the throttle: a big number inside an arc of lamps that
         // light up with the speed and turn amber where the warning starts and red where a crash zone derails.
-        var dial = UiKit.Panel(world, "SpeedDial", canvas, UiKit.At(Anchor.BottomRight, -160, -20, 210, 210), new Color(0.06f, 0.08f, 0.16f, 0.8f), 105f,
+        var dial = canvas.CreatePanel("SpeedDial", UiKit.At(Anchor.BottomRight, -160, -20, 210, 210), new Color(0.06f, 0.08f, 0.16f, 0.8f), 105f,
             Color.White.WithAlpha(0.85f));
         var gauge = dial.Owner.AddComponent<SpeedGauge>();
         gauge.Lamps = BuildGaugeLamps(world, dial.Owner, gauge);
-        var speedometer = UiKit.Label(world, "Speedometer", canvas, UiKit.At(Anchor.BottomRight, -185, -78, 160, 90), "0", 76f);
-        UiKit.Label(world, "Unit", speedometer.Owner, UiKit.At(Anchor.Bottom, 0, 30, 160, 30), "SPEED", 22f, Color.FromHex("#9fb3d9"), outline: false);
+        var speedometer = canvas.CreateLabel("Speedometer", UiKit.At(Anchor.BottomRight, -185, -78, 160, 90), "0", 76f);
+        speedometer.Owner.CreateLabel("Unit", UiKit.At(Anchor.Bottom, 0, 30, 160, 30), "SPEED", 22f, Color.FromHex("#9fb3d9"), outline: false);
 
         // The warning: a red banner across the top that throbs, with hazard stripes at both ends.
-        var alert = UiKit.Panel(world, "AlertMsg", canvas, UiRect.StretchAcross(Anchor.Top, 120, 110, 250), UiKit.Stop, 24f,
+        var alert = canvas.CreatePanel("AlertMsg", UiRect.StretchAcross(Anchor.Top, 120, 110, 250), UiKit.Stop, 24f,
             UiKit.Sun, Color.FromHex("#a3160f"));
         alert.BorderWidth = 6f;
         var pulse = alert.Owner.AddComponent<Pulse>();
         pulse.Target = alert;
         pulse.Bright = Color.FromHex("#ff7a59");
         foreach (var (name, anchor, x) in new[] { ("StripesLeft", Anchor.Left, 14f), ("StripesRight", Anchor.Right, -14f) })
-            UiKit.Panel(world, name, alert.Owner, UiKit.At(anchor, x, 0, 90, 90), UiKit.Sun, 45f, UiKit.Ink);
-        UiKit.Label(world, "Mark", alert.Owner, UiKit.At(Anchor.Left, 14, 0, 90, 90), "!", 70f, UiKit.Ink, outline: false);
-        UiKit.Label(world, "MarkRight", alert.Owner, UiKit.At(Anchor.Right, -14, 0, 90, 90), "!", 70f, UiKit.Ink, outline: false);
-        UiKit.Label(world, "Text", alert.Owner, UiKit.At(Anchor.Center, 0, -16, 560, 60), "TOO FAST!", 54f);
-        UiKit.Label(world, "Hint", alert.Owner, UiKit.At(Anchor.Center, 0, 30, 560, 34), "Brake before the bends or you'll derail", 24f, UiKit.Sun, outline: false);
+            alert.Owner.CreatePanel(name, UiKit.At(anchor, x, 0, 90, 90), UiKit.Sun, 45f, UiKit.Ink);
+        alert.Owner.CreateLabel("Mark", UiKit.At(Anchor.Left, 14, 0, 90, 90), "!", 70f, UiKit.Ink, outline: false);
+        alert.Owner.CreateLabel("MarkRight", UiKit.At(Anchor.Right, -14, 0, 90, 90), "!", 70f, UiKit.Ink, outline: false);
+        alert.Owner.CreateLabel("Text", UiKit.At(Anchor.Center, 0, -16, 560, 60), "TOO FAST!", 54f);
+        alert.Owner.CreateLabel("Hint", UiKit.At(Anchor.Center, 0, 30, 560, 34), "Brake before the bends or you'll derail", 24f, UiKit.Sun, outline: false);
         var beep = alert.Owner.AddComponent<AudioSource>();
         beep.Clip = AudioClip.Named(ClipNames.Beep);
         beep.PlayOnEnable = true;
         alert.Owner.SetActive(false);
 
-        var controls = UiKit.Group(world, "Controls", canvas, UiRect.Stretch(), active: false);
+        var controls = canvas.CreateGroup("Controls", UiRect.Stretch(), active: false);
         lm.Controls = controls;
         var speed = BuildThrottle(world, controls, lm);
         lm.speedChangeSlider = speed;
 
-        var brake = UiKit.Button(world, "Brake", controls, UiKit.At(Anchor.BottomLeft, 36, -36, 230, 150), "BRAKE", UiKit.Stop, 44f);
+        var brake = controls.CreateButton("Brake", UiKit.At(Anchor.BottomLeft, 36, -36, 230, 150), "BRAKE", UiKit.Stop, 44f);
         brake.PointerDown.AddListener(lm.HandBrakeDown);
         brake.PointerUp.AddListener(lm.HandBrakeUp);
-        UiKit.Label(world, "Key", brake.Owner, UiKit.At(Anchor.Bottom, 0, -10, 200, 26), "hold  SPACE", 20f, Color.White.WithAlpha(0.85f), outline: false);
+        brake.Owner.CreateLabel("Key", UiKit.At(Anchor.Bottom, 0, -10, 200, 26), "hold  SPACE", 20f, Color.White.WithAlpha(0.85f), outline: false);
 
-        UiKit.Button(world, "Camera", controls, UiKit.At(Anchor.TopRight, -30, 24, 130, 64), "VIEW", UiKit.Calm, 28f, lm.ButtonsSoundPlay, lm.Cam);
-        UiKit.Button(world, "Pause", controls, UiKit.At(Anchor.TopLeft, 30, 24, 72, 64), "II", Color.FromHex("#5b6b8c"), 30f, lm.ButtonsSoundPlay, lm.Pause);
+        controls.CreateButton("Camera", UiKit.At(Anchor.TopRight, -30, 24, 130, 64), "VIEW", UiKit.Calm, 28f, lm.ButtonsSoundPlay, lm.Cam);
+        controls.CreateButton("Pause", UiKit.At(Anchor.TopLeft, 30, 24, 72, 64), "II", Color.FromHex("#5b6b8c"), 30f, lm.ButtonsSoundPlay, lm.Pause);
 
         lm.Pause_Dialouge_Box = BuildPauseDialog(world, canvas, lm);
         lm.Levelfield = BuildFailedDialog(world, canvas, lm);
@@ -224,42 +224,54 @@ public static class GamePlayScene
             var angle = (225f - 270f * (i + 0.5f) / count) * MathF.PI / 180f;
             var x = MathF.Cos(angle) * 84f;
             var y = -MathF.Sin(angle) * 84f;
-            lamps[i] = UiKit.Panel(world, "Lamp" + i, dial, UiKit.At(Anchor.Center, x, y, 16, 16), SpeedGauge.Off, 8f);
+            lamps[i] = dial.CreatePanel("Lamp" + i, UiKit.At(Anchor.Center, x, y, 16, 16), SpeedGauge.Off, 8f);
         }
         return lamps;
     }
 
+    /// <summary>
+    /// The throttle: a dark rounded frame with a green bar inside it, and a knob with a lip on each side that the
+    /// slider stretches across the frame.
+    /// </summary>
+    static readonly SliderLook ThrottleLook = new()
+    {
+        FrameColor = new Color(0.06f, 0.08f, 0.16f, 0.7f),
+        FrameBorder = Color.White.WithAlpha(0.8f),
+        FrameCorner = 45f,
+        TrackColor = Color.Clear,
+        EndInset = 40f,
+        FillAreaMargins = new Margins(22, 40, 22, 40),
+        FillColor = UiKit.Go,
+        FillGradient = Color.FromHex("#1f8a3a"),
+        FillCorner = 23f,
+        HandleSize = new Vector2(18, 48),
+        HandleColor = Color.FromHex("#f5f7fb"),
+        HandleBorder = Color.FromHex("#39415a"),
+        HandleGradient = Color.FromHex("#c8cfdd"),
+        HandleCorner = 20f,
+    };
+
     /// <summary>A tall throttle lever at the right edge: up is faster.</summary>
     static Slider BuildThrottle(World world, SceneObject controls, LevelManger lm)
     {
-        UiKit.Label(world, "ThrottleTitle", controls, UiKit.At(Anchor.Right, -28, -238, 150, 36), "THROTTLE", 24f);
-        var back = UiKit.Panel(world, "Speed", controls, UiKit.At(Anchor.Right, -58, 0, 90, 430), new Color(0.06f, 0.08f, 0.16f, 0.7f), 45f,
-            Color.White.WithAlpha(0.8f));
-        back.RaycastTarget = true;
-        var slider = back.Owner.AddComponent<Slider>();
-        slider.SetRange(0f, MaxSpeed);
-        slider.Direction = SliderDirection.BottomToTop;
-
-        var track = UiKit.Group(world, "Track", back.Owner, UiRect.Stretch(new Margins(0, 40, 0, 40)));
-        var fillArea = UiKit.Group(world, "FillArea", back.Owner, UiRect.Stretch(new Margins(22, 40, 22, 40)));
-        var fill = UiKit.Panel(world, "Fill", fillArea, UiRect.Stretch(), UiKit.Go, 23f, null, Color.FromHex("#1f8a3a"));
-        slider.FillRect = fill.Owner.GetComponent<UiRect>();
-        // The slider stretches the handle across the track; its own width only adds a lip on each side.
-        var handle = UiKit.Panel(world, "Handle", track, UiKit.At(Anchor.Center, 0, 0, 18, 48), Color.FromHex("#f5f7fb"), 20f,
-            Color.FromHex("#39415a"), Color.FromHex("#c8cfdd"));
-        UiKit.Label(world, "Grip", handle.Owner, UiRect.Stretch(), "=", 34f, Color.FromHex("#39415a"), outline: false);
-        slider.HandleRect = handle.Owner.GetComponent<UiRect>();
-        slider.TargetGraphic = handle;
+        controls.CreateLabel("ThrottleTitle", UiKit.At(Anchor.Right, -28, -238, 150, 36), "THROTTLE", 24f);
+        var slider = controls.CreateSlider("Speed", UiKit.At(Anchor.Right, -58, 0, 90, 430), 0f, MaxSpeed, 0f, SliderDirection.BottomToTop, ThrottleLook);
+        // A grip on the knob, so it reads as a lever to pull.
+        slider.HandleRect!.Owner.CreateLabel("Grip", UiRect.Stretch(), "=", 34f, Color.FromHex("#39415a"), outline: false);
         slider.ValueChanged.AddListener(_ => lm.UpdateSlider());
 
-        UiKit.Label(world, "KeysHint", controls, UiKit.At(Anchor.Right, -28, 236, 150, 30), "UP / DOWN", 20f, Color.White.WithAlpha(0.85f));
+        controls.CreateLabel("KeysHint", UiKit.At(Anchor.Right, -28, 236, 150, 30), "UP / DOWN", 20f, Color.White.WithAlpha(0.85f));
         return slider;
     }
 
     static SceneObject BuildPauseDialog(World world, SceneObject canvas, LevelManger lm)
     {
         var dialog = Dialog(world, canvas, "PauseDialog", "PAUSED", UiKit.Calm);
-        UiKit.Label(world, "Line", dialog.Child(0), UiKit.At(Anchor.Top, 0, 120, 480, 40), "The train waits for you.", 28f, UiKit.Ink, outline: false);
+        // Back on the pause dialog resumes, as its first button does.
+        var pause = dialog.GetComponent<Dialog>()!;
+        pause.BackPressed.AddListener(lm.ButtonsSoundPlay);
+        pause.BackPressed.AddListener(lm.Resume);
+        dialog.Child(0).CreateLabel("Line", UiKit.At(Anchor.Top, 0, 120, 480, 40), "The train waits for you.", 28f, UiKit.Ink, outline: false);
         DialogButton(world, dialog, "Resume", "RESUME", UiKit.Go, 0, lm.ButtonsSoundPlay, lm.Resume);
         DialogButton(world, dialog, "Restart", "RESTART", UiKit.Calm, 1, lm.ButtonsSoundPlay, lm.Restart);
         DialogButton(world, dialog, "MainMenu", "MAIN MENU", Color.FromHex("#f08c00"), 2, lm.ButtonsSoundPlay, lm.MainMenu);
@@ -271,10 +283,12 @@ public static class GamePlayScene
         // The card's first two children are the plain and the time-up message; a timed ride swaps them.
         var dialog = Dialog(world, canvas, "LevelFailed", "RIDE OVER", UiKit.Stop, card =>
         {
-            UiKit.Label(world, "Plain", card, UiKit.At(Anchor.Top, 0, 112, 480, 40), "Off the rails! Try a gentler ride.", 28f, UiKit.Ink, outline: false);
-            UiKit.Label(world, "TimeUp", card, UiKit.At(Anchor.Top, 0, 112, 480, 40), "Time's up! Ride a little faster.", 28f, UiKit.Ink, outline: false)
+            card.CreateLabel("Plain", UiKit.At(Anchor.Top, 0, 112, 480, 40), "Off the rails! Try a gentler ride.", 28f, UiKit.Ink, outline: false);
+            card.CreateLabel("TimeUp", UiKit.At(Anchor.Top, 0, 112, 480, 40), "Time's up! Ride a little faster.", 28f, UiKit.Ink, outline: false)
                 .Owner.SetActive(false);
         });
+        // The end-of-ride dialogs are answered with one of their buttons; Back has nothing to go back to.
+        dialog.GetComponent<Dialog>()!.TakesBack = false;
         DialogButton(world, dialog, "Restart", "TRY AGAIN", UiKit.Go, 1, lm.ButtonsSoundPlay, lm.Restart);
         DialogButton(world, dialog, "MainMenu", "MAIN MENU", Color.FromHex("#f08c00"), 2, lm.ButtonsSoundPlay, lm.MainMenu);
         return dialog;
@@ -283,11 +297,12 @@ public static class GamePlayScene
     static SceneObject BuildCompleteDialog(World world, SceneObject canvas, LevelManger lm)
     {
         var dialog = Dialog(world, canvas, "LevelComplete", "LEVEL COMPLETE!", UiKit.Go);
+        dialog.GetComponent<Dialog>()!.TakesBack = false;
         var card = dialog.Child(0);
-        UiKit.Label(world, "RewardCaption", card, UiKit.At(Anchor.Top, -90, 108, 220, 40), "Reward", 26f, UiKit.Ink, outline: false);
-        UiKit.Label(world, "Reward", card, UiKit.At(Anchor.Top, 110, 108, 180, 40), "0", 32f, UiKit.Sun);
-        UiKit.Label(world, "BalanceCaption", card, UiKit.At(Anchor.Top, -90, 150, 220, 40), "Coins", 26f, UiKit.Ink, outline: false);
-        UiKit.Label(world, "Balance", card, UiKit.At(Anchor.Top, 110, 150, 180, 40), "0", 32f, UiKit.Sun);
+        card.CreateLabel("RewardCaption", UiKit.At(Anchor.Top, -90, 108, 220, 40), "Reward", 26f, UiKit.Ink, outline: false);
+        card.CreateLabel("Reward", UiKit.At(Anchor.Top, 110, 108, 180, 40), "0", 32f, UiKit.Sun);
+        card.CreateLabel("BalanceCaption", UiKit.At(Anchor.Top, -90, 150, 220, 40), "Coins", 26f, UiKit.Ink, outline: false);
+        card.CreateLabel("Balance", UiKit.At(Anchor.Top, 110, 150, 180, 40), "0", 32f, UiKit.Sun);
         var next = DialogButton(world, dialog, "Next", "NEXT LEVEL", UiKit.Go, 0, lm.ButtonsSoundPlay, lm.Next);
         next.Owner.SetActive(false);
         lm.LC_NextBtn = next.Owner;
@@ -302,19 +317,17 @@ public static class GamePlayScene
     /// </summary>
     static SceneObject Dialog(World world, SceneObject canvas, string name, string title, Color accent, Action<SceneObject>? firstOnCard = null)
     {
-        var dim = UiKit.Panel(world, name, canvas, UiRect.Stretch(), UiKit.Dim, 0f);
-        dim.RaycastTarget = true;
-        var card = UiKit.Panel(world, "Card", dim.Owner, UiKit.At(Anchor.Center, 0, -40, 560, 480), UiKit.Card, 28f, accent, Color.FromHex("#efe4c8"));
+        var dim = canvas.CreateDialog(name);
+        var card = dim.Owner.CreatePanel("Card", UiKit.At(Anchor.Center, 0, -40, 560, 480), UiKit.Card, 28f, accent, Color.FromHex("#efe4c8"));
         card.BorderWidth = 6f;
         firstOnCard?.Invoke(card.Owner);
-        UiKit.Panel(world, "Header", card.Owner, UiKit.At(Anchor.Top, 0, 0, 560, 92), accent, 28f, null, accent.Scaled(0.8f));
-        UiKit.Label(world, "Title", card.Owner, UiKit.At(Anchor.Top, 0, 14, 540, 64), title, 50f);
-        dim.Owner.SetActive(false);
+        card.Owner.CreatePanel("Header", UiKit.At(Anchor.Top, 0, 0, 560, 92), accent, 28f, null, accent.Scaled(0.8f));
+        card.Owner.CreateLabel("Title", UiKit.At(Anchor.Top, 0, 14, 540, 64), title, 50f);
         return dim.Owner;
     }
 
     static Button DialogButton(World world, SceneObject dialog, string name, string caption, Color face, int row, params Action[] onClick) =>
-        UiKit.Button(world, name, dialog, UiKit.At(Anchor.Center, 0, -24 + row * 80, 360, 64), caption, face, 32f, onClick);
+        dialog.CreateButton(name, UiKit.At(Anchor.Center, 0, -24 + row * 80, 360, 64), caption, face, 32f, onClick);
 
     static string LevelTitle(SaveStore saves) => saves.GetInt(SaveKeys.ModeValue) switch
     {

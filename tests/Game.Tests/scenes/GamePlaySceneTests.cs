@@ -1,3 +1,4 @@
+using Coaster.Engine;
 using Coaster.Engine.Audio;
 using Coaster.Engine.Rendering;
 using Coaster.Engine.Ui;
@@ -126,5 +127,53 @@ public class GamePlaySceneTests
             .Level.Levels[0]!.Find("Scenery")!.GetComponentsInChildren<MeshRenderer>().Sum(r => r.Mesh!.TriangleCount);
         Assert.True(Triangles(0) < Triangles(4) / 2);
         Assert.Equal(Triangles(5), Triangles(4));
+    }
+}
+
+public class RideDialogTests
+{
+    static void Tap(World world, GameKey key)
+    {
+        world.Input.SetKey(key, true);
+        world.Step();
+        world.Input.SetKey(key, false);
+        world.Step();
+    }
+
+    [Fact]
+    public void BackOnThePauseDialogResumesAndTheEndDialogsIgnoreIt()
+    {
+        var ride = RideScene.Start(GameModes.Mission, 1);
+        var world = ride.World;
+        Assert.False(world.Input.EscapeMeansBack);          // the ride keeps Esc for Pause
+        ride.Level.Pause();
+        world.Step();
+        Assert.Same(ride.Find("Canvas/PauseDialog").GetComponent<Dialog>(), world.Ui.TopDialog);
+        Assert.Equal(0f, world.Clock.Scale);
+
+        Tap(world, GameKey.Back);
+        Assert.False(ride.Find("Canvas/PauseDialog").ActiveSelf);
+        Assert.Equal(1f, world.Clock.Scale);
+        Assert.Empty(world.Ui.Dialogs);
+
+        ride.Level.Levelfield!.SetActive(true);
+        world.Step();
+        Tap(world, GameKey.Back);
+        Assert.True(ride.Level.Levelfield.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheRideDialogsCoverTheWholeHud()
+    {
+        var ride = RideScene.Start(GameModes.Mission, 1);
+        ride.Level.Pause();
+        ride.World.Step();
+        var graphics = new List<UiGraphic>();
+        ride.World.Ui.CollectGraphics(graphics);
+        var dim = ride.Find("Canvas/PauseDialog").GetComponent<Panel>()!;
+        var hud = new[] { "Canvas/DroneCam", "Canvas/Timer", "Canvas/Imagefill", "Canvas/Controls/Speed" }
+            .Select(p => ride.Find(p).GetComponent<UiGraphic>()).Where(g => g is not null && graphics.Contains(g)).ToArray();
+        Assert.NotEmpty(hud);
+        Assert.All(hud, g => Assert.True(graphics.IndexOf(g!) < graphics.IndexOf(dim), g!.Owner.Path));
     }
 }

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Coaster.Engine.Rendering;
+using EngineMaterial = Coaster.Engine.Rendering.Material;
+
+namespace Coaster.Desktop.Rendering;
+
+internal enum ItemKind { StaticPiece, Single, Instanced }
+
+/// <summary>One draw of a view: a piece of a static batch, one moving renderer, or an instanced group.</summary>
+internal struct DrawItem
+{
+    public ItemKind Kind;
+    public int Queue;
+    public float Distance;
+    public EngineMaterial Material;
+    public object Source;   // StaticBatches.Batch, MeshRenderer or InstanceGroup
+    public int Piece;
+
+    public readonly int StaticTriangles => ((StaticBatches.Batch)Source).Pieces[Piece].Mesh.TriangleCount;
+}
+
+/// <summary>
+/// What one view sees, in drawing order: the solid things front to back, so that the depth test throws away
+/// hidden pixels before they are shaded (filling pixels is what costs most on software GL), with huge pieces
+/// such as the ground, which lie under everything, last for the same reason; then the see-through ones back
+/// to front. Only things on the camera's layers are taken.
+/// </summary>
+internal sealed class DrawList
+{
+    public readonly List<DrawItem> Opaque = new();
+    public readonly List<DrawItem> Transparent = new();
+
+    static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
+        a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance.CompareTo(b.Distance);
+    static readonly Comparison<DrawItem> TransparentOrder = (a, b) =>
+        a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Distance.CompareTo(a.Distance);
+
+    public void Collect(in ViewFrustum view, StaticBatches statics, IReadOnlyList<InstanceGroup> groups, int layerMask)
+    {
+        Opaque.Clear();
+        Transparent.Clear();
+        var batches = statics.Batches;
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (!CameraViews.DrawsLayer(layerMask, batch.Layer)) continue;
+            for (var i = 0; i < batch.Pieces.Length; i++)
+            {
+                var piece = batch.Pieces[i];
+                if (!view.Visible(piece.Centre, piece.Radius, out var d)) continue;
+                if (piece.Radius > view.Far * 0.5f) d = float.MaxValue;
+                Add(new DrawItem { Kind = ItemKind.StaticPiece, Material = batch.Material, Source = batch, Piece = i, Distance = d });
+            }
+        }
+        foreach (var g in groups)
+        {
+            if (g.Members.Count >= InstanceGroups.Threshold && !g.Material.IsTransparent)
+            {
+                g.Visible = 0;
+                g.NearestDistance = float.MaxValue;
+                if (g.Transforms.Length < g.Members.Count) g.Transforms = new Matrix4x4[Math.Max(g.Members.Count, g.Transforms.Length * 2)];
+                foreach (var r in g.Members)
+                {
+                    if (!CameraViews.DrawsLayer(layerMask, r.Owner.Layer) || !view.Visible(r, out var d)) continue;
+                    g.Transforms[g.Visible++] = Matrix4x4.Transpose(r.Owner.WorldMatrix);
+                    g.NearestDistance = MathF.Min(g.NearestDistance, d);
+                }
+                if (g.Visible > 0) Add(new DrawItem { Kind = ItemKind.Instanced, Material = g.Material, Source = g, Distance = g.NearestDistance });
+                continue;
+            }
+            foreach (var r in g.Members)
+                if (CameraViews.DrawsLayer(layerMask, r.Owner.Layer) && view.Visible(r, out var d))
+                    Add(new DrawItem { Kind = ItemKind.Single, Material = r.Material!, Source = r, Distance = d });
+        }
+        Opaque.Sort(OpaqueOrder);
+        Transparent.Sort(TransparentOrder);
+    }
+
+    void Add(DrawItem item)
+    {
+        item.Queue = item.Material.RenderQueue;
+        (item.Material.IsTransparent ? Transparent : Opaque).Add(item);
+    }
+}
