@@ -63,7 +63,6 @@ public abstract class PositionSpeedSound : Component, IStateFields
 
     public override void OnStarted()
     {
-        SceneClock.Of(World);
         ready = SceneRefs.Check(this, car, nameof(car)) & SceneRefs.Check(this, Train, nameof(Train)) & CheckReferences();
     }
 
@@ -80,7 +79,7 @@ public abstract class PositionSpeedSound : Component, IStateFields
             if (LogsSpeed) World.Log.Info(speed.ToString(CultureInfo.InvariantCulture));
         }
         ApplyEveryFrame();
-        EndOfRide(SceneClock.Of(World).Now);
+        EndOfRide((float)World.Clock.SceneTime);
     }
 
     public virtual void AddFields(IDictionary<string, object?> fields)

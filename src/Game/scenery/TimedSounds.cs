@@ -91,7 +91,7 @@ public sealed class AudioPlayer : Component, IStateFields
     public override void OnFrame()
     {
         if (!ready || played) return;
-        var now = SceneClock.Of(World).Now;
+        var now = (float)World.Clock.SceneTime;
         if (now > Timer) return;
         // Started once instead of on every frame up to the second: a restart each frame is a 60 Hz buzz.
         if (now + World.Clock.FrameTime <= Timer) return;

@@ -44,8 +44,6 @@ public static class RideScenery
 
     public static void Build(World world, LevelManger lm, Palette palette)
     {
-        // The scene's clock starts with the build, also for scenery that is switched on later.
-        SceneClock.Of(world);
         foreach (var train in lm.Rikshaws)
             if (train is not null) FitTrainSounds(train);
 

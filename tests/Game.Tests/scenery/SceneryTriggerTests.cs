@@ -4,7 +4,6 @@ using Coaster.Engine.Animation;
 using Coaster.Engine.Rendering;
 using Coaster.Engine.Ui;
 using Coaster.Game.Scenery;
-using Coaster.Game.Scenes;
 
 namespace Coaster.Game.Tests.Scenery;
 
@@ -278,8 +277,8 @@ public class SceneryTriggerTests
         UiImage? image = null;
         fx.World.Build(_ =>
         {
-            var canvas = UiKit.Canvas(fx.World);
-            var o = UiKit.Group(fx.World, "Bar", canvas, UiRect.Stretch());
+            var canvas = fx.World.CreateCanvas();
+            var o = canvas.Owner.CreateGroup("Bar", UiRect.Stretch());
             image = o.AddComponent<UiImage>();
             image.FillAmount = 0f;
             bar = o.AddComponent<filled>();
@@ -304,8 +303,8 @@ public class SceneryTriggerTests
         CamRotate? look = null;
         fx.World.Build(_ =>
         {
-            var canvas = UiKit.Canvas(fx.World);
-            var button = UiKit.Panel(fx.World, "Back", canvas, UiKit.At(Anchor.TopLeft, 0, 0, 200, 200), Color.White);
+            var canvas = fx.World.CreateCanvas();
+            var button = canvas.Owner.CreatePanel("Back", UiKit.At(Anchor.TopLeft, 0, 0, 200, 200), Color.White);
             button.RaycastTarget = true;
             var target = fx.Object("Viewer");
             var cam = fx.Object("Camera");

@@ -138,7 +138,6 @@ public class TimedSoundTests
         AudioPlayer? latePlayer = null;
         late.World.Scenes.Register("Ride", w =>
         {
-            SceneClock.Of(w);
             var source = late.Sound(ClipNames.Beep);
             latePlayer = source.Owner.AddComponent<AudioPlayer>();
             latePlayer.AudioFile = source;
