@@ -127,6 +127,7 @@ internal sealed unsafe class AudioBackend : IDisposable
 
         oneShots.Clear();
         audio.DrainOneShots(oneShots);
+        if (listener is null && oneShots.Exists(static p => p.Source is { Positional: true })) listener = Listener.Find(audio.World);
         foreach (var play in oneShots)
         {
             if (!clips.TryGetValue(play.Clip.Name, out var clip)) continue;
@@ -140,9 +141,10 @@ internal sealed unsafe class AudioBackend : IDisposable
 
     static bool AnyPositional(AudioSystem audio)
     {
+        // Only a sounding positional source needs to know where the ears are; then the scene is walked for the camera.
         var sources = audio.Sources;
         for (var i = 0; i < sources.Count; i++)
-            if (sources[i].Positional) return true;
+            if (sources[i] is { Positional: true, IsPlaying: true }) return true;
         return false;
     }
 
