@@ -290,8 +290,9 @@ public static class RideScenery
             return b;
         }), palette["carousel-horse", "#fafafa"], isStatic: false);
 
-        // Visitors wander the lane between the wheel and the tents and stop now and then.
-        var laneCentre = spot + new Vector3(14f, 0, 19f);
+        // Visitors wander a lane beside the tents, on dry ground clear of the track, and stop now and then.
+        var pond = LevelScenery.PondOf(site, 0);
+        var laneCentre = DryLane(site, pond, spot, 84f, 14f);
         var area = Area(world, walkers, "FairgroundLane", laneCentre, 84f, 14f);
         var points = new List<Vector3>();
         for (var k = 0; k < 6; k++) points.Add(laneCentre + new Vector3(-36f + k * 14.4f, 0, k % 2 == 0 ? -4f : 4f));
@@ -456,6 +457,26 @@ public static class RideScenery
         var walk = figure.AddComponent<NavigateToTarget>();
         walk.targets = waypoints;
         walk.pauseAtDestinationDuration = rest;
+    }
+
+    /// <summary>The first of a few lanes round the fairground whose every part is on dry ground and clear of the track.</summary>
+    static Vector3 DryLane(RideSite site, LevelScenery.Pond? pond, Vector3 spot, float sizeX, float sizeZ)
+    {
+        Vector3[] offsets = [new(14f, 0, 19f), new(14f, 0, 82f), new(14f, 0, -30f), new(-70f, 0, 40f), new(90f, 0, 40f), new(14f, 0, 110f)];
+        foreach (var offset in offsets)
+        {
+            var centre = spot + offset;
+            var dry = true;
+            for (var x = -sizeX / 2; x <= sizeX / 2 && dry; x += 6f)
+                for (var z = -sizeZ / 2; z <= sizeZ / 2 && dry; z += 3.5f)
+                {
+                    var p = centre + new Vector3(x, 0, z);
+                    var wet = pond is { } w && Vector2.Distance(new(p.X, p.Z), new(w.Centre.X, w.Centre.Z)) < w.Radius + 7f;
+                    dry = !wet && site.IsClear(p, 8f);
+                }
+            if (dry) return centre;
+        }
+        return spot + offsets[0];
     }
 
     static Vector3 ClearSpot(RideSite site, Vector3 wanted, float clearance)

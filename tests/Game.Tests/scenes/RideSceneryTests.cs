@@ -127,6 +127,23 @@ public class RideSceneryTests
     }
 
     [Fact]
+    public void The_fairground_visitors_keep_to_dry_ground()
+    {
+        var ride = RideScene.Start(GameModes.Mission, 1);
+        var pond = ride.Level.Levels[0]!.Find("Water/Surface")!;
+        var visitors = ride.Level.Levels[0]!.Find(RideScenery.WalkersName)!.GetComponentsInChildren<NavigateToTarget>();
+        var closest = float.MaxValue;
+        for (var frame = 0; frame < 60 * 30; frame += 20)
+        {
+            ride.World.Step(20);
+            foreach (var v in visitors)
+                closest = MathF.Min(closest, Vector2.Distance(new(v.Owner.Position.X, v.Owner.Position.Z), new(pond.Position.X, pond.Position.Z)));
+        }
+        // The meadow's pond has a radius of 40.
+        Assert.True(closest > 40f, $"a visitor came within {closest} of the pond's middle");
+    }
+
+    [Fact]
     public void The_fairground_wheel_turns_and_its_cabins_hang_upright()
     {
         var ride = RideScene.Start(GameModes.Mission, 1);
