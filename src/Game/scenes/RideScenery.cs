@@ -189,10 +189,14 @@ public static class RideScenery
     /// </summary>
     static void StationMaster(World world, SceneObject root, TrackDesign design, RideSite site, Palette palette)
     {
+        // He stands where heading 185° looks back at the finish line, facing away at first (heading 0: the turn then
+        // starts where his heading value does); where the track runs that way too, he stands beside it instead.
         var pose = design.Path.PoseAt(design.Finish);
-        var (right, _) = Flat(pose.Forward);
-        var at = design.Origin + pose.Position - right * 7.5f;
-        var master = SceneKit.Node(world, "StationMaster", root, new Vector3(at.X, site.GroundY, at.Z), YawOf(right));
+        var line = design.Origin + pose.Position;
+        var behind = -new Vector3(MathF.Sin(PointLight21.Heading * MathF.PI / 180f), 0f, MathF.Cos(PointLight21.Heading * MathF.PI / 180f));
+        var at = new Vector3(line.X, site.GroundY, line.Z) + behind * 7f;
+        if (!site.IsClear(at, 4.5f)) at = new Vector3(line.X, site.GroundY, line.Z) - Flat(pose.Forward).Right * 7.5f;
+        var master = SceneKit.Node(world, "StationMaster", root, at);
         var uniform = palette["staff-master", "#1b2a4a"];
         SceneKit.Prop(world, "Body", master, Props.PersonBody, uniform, isStatic: false, scale: 1.1f);
         SceneKit.Prop(world, "Head", master, Props.PersonHead, palette["skin", "#f1c27d"], isStatic: false, scale: 1.1f);

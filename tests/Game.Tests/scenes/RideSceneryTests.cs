@@ -95,7 +95,15 @@ public class RideSceneryTests
         Assert.True(turn.triggerIn);
         Assert.True(turn.anim!.Enabled);
         w.Ride.StepSeconds(4f);
-        Assert.InRange(Rotations.ToEuler(w.Root.Find("StationMaster")!.Rotation).Y, 175f, 186f);
+        var master = w.Root.Find("StationMaster")!;
+        Assert.InRange(Rotations.ToEuler(master.Rotation).Y, 175f, 186f);
+        // Beside the finish line, he ends up looking back up the track, where the train came from.
+        var design = GamePlayScene.Designs[0];
+        var finish = design.Path.PoseAt(design.Finish);
+        var line = design.Origin + finish.Position;
+        Assert.InRange(new Vector2(line.X - master.Position.X, line.Z - master.Position.Z).Length(), 6.5f, 8f);
+        var along = Vector3.Normalize(new Vector3(finish.Forward.X, 0, finish.Forward.Z));
+        Assert.True(Vector3.Dot(along, master.Forward) < -0.95f, $"looking {master.Forward}, the train came along {along}");
     }
 
     [Fact]
