@@ -35,10 +35,11 @@ public static class RideScenery
     public const string LiftZonesName = "LiftZones";
     public const string TunnelLightsName = "TunnelLights";
     public const string WalkersName = "Walkers";
+    public const string BigWheelName = "BigWheel";
 
     /// <summary>The children of a level root that this adds (all moving or switching), and the pond surface it sets drifting.</summary>
     public static readonly string[] LivingParts =
-        [LiftZonesName, TunnelLightsName, "StationMaster", "FinishMaster", "FinishCheer", WalkersName, "Fairground", "Ambience", "DuskLamps", "Harbour", "Water/Surface"];
+        [LiftZonesName, TunnelLightsName, BigWheelName, "StationMaster", "FinishMaster", "FinishCheer", WalkersName, "Fairground", "Ambience", "DuskLamps", "Harbour", "Water/Surface"];
 
     static readonly string[] Shirts = ["#e53935", "#1e88e5", "#fdd835", "#43a047", "#8e24aa", "#fb8c00"];
 
@@ -256,22 +257,6 @@ public static class RideScenery
         var spot = LevelScenery.FairgroundSpot(site);
         var fair = SceneKit.Node(world, "Fairground", root);
 
-        // The big wheel turns once a minute; each cabin turns back as much, so it hangs upright.
-        var wheel = SceneKit.Node(world, "BigWheel", fair, spot + new Vector3(0, Props.WheelHubHeight, 0), 90f);
-        var rim = SceneKit.Prop(world, "Rim", wheel, Props.WheelRim, palette[$"{theme}-wheel", "#eceff1"], isStatic: false);
-        var turn = new AnimationClip("turn") { Loop = true };
-        turn.KeyRotation("Rim", 0f, Vector3.Zero, CurveShape.Linear).KeyRotation("Rim", 60f, new Vector3(360f, 0, 0), CurveShape.Linear);
-        var cabinPaint = palette[$"{theme}-cabins", "#ff7043"];
-        for (var i = 0; i < 12; i++)
-        {
-            var a = i * MathF.Tau / 12;
-            var cabin = SceneKit.Prop(world, "Cabin" + i, rim, Props.WheelCabin, cabinPaint,
-                new Vector3(0, MathF.Sin(a), MathF.Cos(a)) * Props.WheelRadius, isStatic: false);
-            turn.KeyRotation("Rim/" + cabin.Name, 0f, Vector3.Zero, CurveShape.Linear)
-                .KeyRotation("Rim/" + cabin.Name, 60f, new Vector3(-360f, 0, 0), CurveShape.Linear);
-        }
-        wheel.AddComponent<ClipPlayer>().Clip = turn;
-
         // The merry-go-round turns half a degree a frame under its striped canopy.
         var ride = SceneKit.Node(world, "MerryGoRound", fair, ClearSpot(site, spot + new Vector3(-44f, 0, 22f), 16f));
         var spin = ride.AddComponent<Rotator>();
@@ -303,6 +288,30 @@ public static class RideScenery
         var waypoints = Waypoints(world, walkers, $"{theme}FairWalk", points);
         for (var i = 0; i < 6; i++)
             Walker(world, walkers, $"Visitor{i}", points[i] + new Vector3(2f, 0, 0), area, waypoints, 3f, 1.3f, palette, Shirts[i % Shirts.Length]);
+    }
+
+    /// <summary>
+    /// The meadow fairground's big wheel above its legs (which stand in the merged scenery): it turns once a minute,
+    /// and each cabin turns back as much, so it hangs upright. The level root's own builder calls this, so the
+    /// wheel turns wherever the meadow is shown (the ride, the menu's backdrop).
+    /// </summary>
+    internal static void BigWheel(World world, SceneObject root, RideSite site, Palette palette, string theme)
+    {
+        var spot = LevelScenery.FairgroundSpot(site);
+        var wheel = SceneKit.Node(world, BigWheelName, root, spot + new Vector3(0, Props.WheelHubHeight, 0), 90f);
+        var rim = SceneKit.Prop(world, "Rim", wheel, Props.WheelRim, palette[$"{theme}-wheel", "#eceff1"], isStatic: false);
+        var turn = new AnimationClip("turn") { Loop = true };
+        turn.KeyRotation("Rim", 0f, Vector3.Zero, CurveShape.Linear).KeyRotation("Rim", 60f, new Vector3(360f, 0, 0), CurveShape.Linear);
+        var cabinPaint = palette[$"{theme}-cabins", "#ff7043"];
+        for (var i = 0; i < 12; i++)
+        {
+            var a = i * MathF.Tau / 12;
+            var cabin = SceneKit.Prop(world, "Cabin" + i, rim, Props.WheelCabin, cabinPaint,
+                new Vector3(0, MathF.Sin(a), MathF.Cos(a)) * Props.WheelRadius, isStatic: false);
+            turn.KeyRotation("Rim/" + cabin.Name, 0f, Vector3.Zero, CurveShape.Linear)
+                .KeyRotation("Rim/" + cabin.Name, 60f, new Vector3(-360f, 0, 0), CurveShape.Linear);
+        }
+        wheel.AddComponent<ClipPlayer>().Clip = turn;
     }
 
     // ---- water, wind ----

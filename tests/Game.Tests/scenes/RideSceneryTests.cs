@@ -155,7 +155,7 @@ public class RideSceneryTests
     public void The_fairground_wheel_turns_and_its_cabins_hang_upright()
     {
         var ride = RideScene.Start(GameModes.Mission, 1);
-        var rim = ride.Level.Levels[0]!.Find("Fairground/BigWheel/Rim")!;
+        var rim = ride.Level.Levels[0]!.Find("BigWheel/Rim")!;
         var cabin = rim.Find("Cabin3")!;
         var before = rim.LocalRotation;
         ride.StepSeconds(10f);
