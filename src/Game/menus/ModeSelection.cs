@@ -91,8 +91,19 @@ public sealed class ModeSelection : Component
         }
         if (!Coins.TryCharge(Saves, price)) return;
         if (TotalAmounts is not null) TotalAmounts.Text = Saves.GetInt(SaveKeys.Amount).ToString(CultureInfo.InvariantCulture);
-        Lock(card)?.SetActive(false);
+        var lockObject = Lock(card);
+        // A player who bought with the keyboard stays on the card just opened, ready to play it.
+        var focusWasOnLock = lockObject is not null && World.Ui.Focused is { } f && IsWithin(f.Owner, lockObject);
+        lockObject?.SetActive(false);
         Saves.SetInt(key, 1);
+        if (focusWasOnLock && card?.GetComponent<Button>() is { } entry) World.Ui.Focused = entry;
+    }
+
+    static bool IsWithin(SceneObject o, SceneObject ancestor)
+    {
+        for (var x = o; x is not null; x = x.Parent)
+            if (x == ancestor) return true;
+        return false;
     }
 
     public void ButtonsSoundPlay()

@@ -28,11 +28,11 @@ public sealed class ShowroomStage : Component, IShowroom, IStateFields
     public float Elevation = 22f;
 
     /// <summary>Shares of the screen's width and height the train may fill, leaving room for the screen's buttons.</summary>
-    public float FillWidth = 0.7f;
-    public float FillHeight = 0.5f;
+    public float FillWidth = 0.8f;
+    public float FillHeight = 0.56f;
 
     /// <summary>The picture's centre sits this far below the train's middle (world units per unit of distance), so the train rides high above the buttons.</summary>
-    public float AimDrop = 0.035f;
+    public float AimDrop = 0.08f;
 
     public float DegreesPerSecond = 14f;
     public float SlideDistance = 70f;

@@ -17,9 +17,9 @@ namespace Coaster.Game.Scenes;
 public static class BusSelectionScene
 {
     /// <summary>Radius of the ring of track the trains stand on.</summary>
-    public const float RingRadius = 12f;
+    public const float RingRadius = 11.5f;
 
-    const float TableRadius = 16.5f;
+    const float TableRadius = 14.8f;
     const float TableTop = 1.1f;
 
     public static void Build(World world)
@@ -92,7 +92,8 @@ public static class BusSelectionScene
             screen.Bus[i] = car;
             stage.Cars[i] = car;
             var (radius, height) = TrainBuilder.DisplayExtent(i, RingRadius);
-            stage.Extents[i] = (radius, height + TableTop);
+            // The table and its cage stand wider than the train: the picture keeps all of them.
+            stage.Extents[i] = (MathF.Max(radius, TableRadius + 0.8f), height + TableTop);
         }
         return stage;
     }
@@ -215,13 +216,15 @@ public static class BusSelectionScene
             for (var i = 0; i < bars; i++)
             {
                 var a = i * MathF.Tau / bars;
-                b.Cylinder(new Vector3(MathF.Sin(a) * (TableRadius + 0.6f), TableTop, MathF.Cos(a) * (TableRadius + 0.6f)), 0.13f, 8.4f, 6);
+                b.Cylinder(new Vector3(MathF.Sin(a) * (TableRadius + 0.6f), TableTop, MathF.Cos(a) * (TableRadius + 0.6f)), 0.13f, 7.2f, 6);
             }
-            Ring(b, TableRadius + 0.6f, 0.45f, 0.45f, TableTop + 8.4f, 60);
+            Ring(b, TableRadius + 0.6f, 0.45f, 0.45f, TableTop + 7.2f, 60);
             Ring(b, TableRadius + 0.6f, 0.3f, 0.3f, TableTop + 0.2f, 60);
             return b;
         }), palette.Get("showroom-cage", Color.FromHex("#8d96b8"), 0.9f), isStatic: false);
-        var padlock = SceneKit.Node(world, "Padlock", lockRoot, new Vector3(0f, TableTop + 11.5f, -2f));
+        // The padlock hangs on the front of the cage, where the camera looks.
+        var padlock = SceneKit.Node(world, "Padlock", lockRoot, new Vector3(0f, TableTop + 4.6f, -(TableRadius + 1.6f)));
+        padlock.LocalScale = new Vector3(0.62f);
         SceneKit.Prop(world, "Body", padlock, MeshCache.Get("showroom-padlock-body", b => b.Box(Vector3.Zero, new Vector3(5.2f, 4.2f, 1.6f))),
             palette.Get("showroom-padlock", Color.FromHex("#ffc21a"), 0.9f), isStatic: false, shadow: true);
         SceneKit.Prop(world, "Shackle", padlock, MeshCache.Get("showroom-padlock-shackle", b =>
@@ -252,7 +255,7 @@ public static class BusSelectionScene
         {
             var a = (i + 0.5f) * MathF.Tau / segments;
             b.Box(new Vector3(MathF.Sin(a) * radius, y + height / 2f, MathF.Cos(a) * radius), new Vector3(length, height, width),
-                Quaternion.CreateFromAxisAngle(Vector3.UnitY, a + MathF.PI / 2f));
+                Quaternion.CreateFromAxisAngle(Vector3.UnitY, a));
         }
     }
 
@@ -269,7 +272,7 @@ public static class BusSelectionScene
 
         // A soft shade behind the top and bottom bars keeps the text readable over the bright hall.
         c.CreatePanel("TopShade", UiRect.StretchAcross(Anchor.Top, 120), new Color(0.02f, 0.03f, 0.1f, 0.55f), 0f, null, Color.Clear);
-        c.CreatePanel("BottomShade", UiRect.StretchAcross(Anchor.Bottom, 250), Color.Clear, 0f, null, new Color(0.02f, 0.03f, 0.1f, 0.75f));
+        c.CreatePanel("BottomShade", UiRect.StretchAcross(Anchor.Bottom, 260), Color.Clear, 0f, null, new Color(0.02f, 0.03f, 0.1f, 0.9f));
 
         MenuScreens.BackButton(c, screen.ButtonsSoundPlay, screen.OnBack);
         c.CreateCoinBadge("CoinBadge", UiKit.At(Anchor.TopLeft, 196, 24, 210, 64));

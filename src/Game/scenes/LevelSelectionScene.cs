@@ -79,8 +79,8 @@ public static class LevelSelectionScene
         l.CreatePanel("Hill", UiKit.At(Anchor.Top, -52, 50, 70, 22), land.Scaled(1.12f), 11f);
         l.CreateLabel("Site", UiKit.At(Anchor.Top, 0, 60, CellWidth - 16, 26), name.ToUpperInvariant(), 18f, Color.White, outline: false);
 
-        var shade = card.Owner.CreatePanel(LevelSelection.LockName, UiRect.Stretch(), new Color(0.03f, 0.05f, 0.14f, 0.74f), 18f);
-        MenuScreens.Padlock(shade.Owner, "Padlock", UiKit.At(Anchor.Center, 0, -2, 56, 56), 56f);
+        var shade = card.Owner.CreatePanel(LevelSelection.LockName, UiRect.Stretch(), new Color(0.03f, 0.05f, 0.14f, 0.66f), 18f);
+        MenuScreens.Padlock(shade.Owner, "Padlock", UiKit.At(Anchor.TopRight, -8, 6, 44, 44), 44f);
         return card;
     }
 

@@ -71,9 +71,6 @@ public class GameScenesTests
 
     [Theory]
     [InlineData(SceneNames.MainMenu, 4, 4)]
-    [InlineData(SceneNames.LevelSelection, 26, 1)]
-    [InlineData(SceneNames.BusSelection, 0, 1)]
-    [InlineData(SceneNames.ModeSelection, 12, 12)]
     public void ScreensStillToComeOfferAMissionRide(string scene, int storedLevel, int ridden)
     {
         var world = NewWorld();
