@@ -239,8 +239,18 @@ internal sealed class UiRenderer
         }
 
         var screen = ToScreen(rect);
+        if (hasTexture && image.NativeSize) screen = NativeSizeRect(screen, source);
         if (hasTexture) Raylib.DrawTexturePro(texture, source, screen, Vector2.Zero, 0f, C(color));
         else shapes.Fill(screen, image.CornerRadius * ui.Scale, C(color), C(color));
+    }
+
+    /// <summary>The picture's own pixel size (shrunk to fit, keeping its shape), centred in the rect on whole pixels.</summary>
+    static Rectangle NativeSizeRect(Rectangle screen, Rectangle source)
+    {
+        var fit = MathF.Min(1f, MathF.Min(screen.Width / MathF.Max(1f, source.Width), screen.Height / MathF.Max(1f, source.Height)));
+        var w = MathF.Round(source.Width * fit);
+        var h = MathF.Round(source.Height * fit);
+        return new Rectangle(MathF.Round(screen.X + (screen.Width - w) / 2f), MathF.Round(screen.Y + (screen.Height - h) / 2f), w, h);
     }
 
     void DrawFocus(UiGraphic g)

@@ -57,11 +57,17 @@ public sealed class TrainCarManager : Component
     public override void OnFrame()
     {
         if (mTrain?.Spline is not { } track) return;
-        foreach (var follower in Followers())
-        {
-            follower.Track = track;
-            follower.Speed = mTrain.Speed;
-        }
+        // Each by name rather than through Followers(): an iterator would allocate every frame for every car.
+        Keep(Waggon, track, mTrain.Speed);
+        Keep(FrontAxis, track, mTrain.Speed);
+        Keep(BackAxis, track, mTrain.Speed);
+    }
+
+    static void Keep(SplineFollower? follower, SplineTrack track, float speed)
+    {
+        if (follower is null) return;
+        follower.Track = track;
+        follower.Speed = speed;
     }
 
     public override void OnEndOfFrame()

@@ -4,7 +4,6 @@ using Coaster.Engine.Audio;
 using Coaster.Engine.Rendering;
 using Coaster.Engine.Ui;
 using Coaster.Game.Menus;
-using Environment = Coaster.Engine.Rendering.Environment;
 
 namespace Coaster.Game.Scenes;
 
@@ -43,7 +42,7 @@ public static class BusSelectionScene
         var showroom = world.Create("Showroom");
         var stage = showroom.AddComponent<ShowroomStage>();
 
-        var env = showroom.AddComponent<Environment>();
+        var env = showroom.AddComponent<Atmosphere>();
         env.SkyTop = Color.FromHex("#070b1e");
         env.SkyHorizon = Color.FromHex("#1c2a63");
         env.FogColor = Color.FromHex("#111a44");
