@@ -171,11 +171,14 @@ public sealed class BusSelection : Component
         Overlay(train)?.SetActive(false);
         Saves.SetInt(SaveKeys.BusUnlock(p), 1);
         NextButton?.SetActive(true);
+        // The train is open now: a "locked" line beside the purchase notice would say the opposite.
+        LockBusMsg?.SetActive(false);
         Showroom?.Unlocked(p);
     }
 
     void Unlocked(SceneObject? train)
     {
+        LockBusMsg?.SetActive(false);
         BuyBtn?.SetActive(false);
         LockImg?.SetActive(false);
         Overlay(train)?.SetActive(false);

@@ -30,6 +30,9 @@ public sealed class LevelSelection : Component
     /// <summary>The loading overlay's caption, which names the level on its way.</summary>
     public TextLabel? LoadingCaption;
 
+    /// <summary>The name of each level's ride site, by level number less one, for the caption.</summary>
+    public string[] LevelSites = [];
+
     public int modes;
 
     /// <summary>The level screen that started last; ask <see cref="Live"/> before using it.</summary>
@@ -73,7 +76,8 @@ public sealed class LevelSelection : Component
         if (IsLaterPending(nameof(Delay))) return;
         if (Lock(Level[no - 1]) is { ActiveInHierarchy: true }) return;
         lastno = no;
-        if (LoadingCaption is not null) LoadingCaption.Text = "LEVEL " + no.ToString(CultureInfo.InvariantCulture);
+        if (LoadingCaption is not null)
+            LoadingCaption.Text = "LEVEL " + no.ToString(CultureInfo.InvariantCulture) + (no <= LevelSites.Length ? "  \u2022  " + LevelSites[no - 1] : "");
         Loading?.SetActive(true);
         Saves.SetInt(SaveKeys.LevelNo, no);
         Later(nameof(Delay), LoadDelay);

@@ -271,7 +271,7 @@ public static class BusSelectionScene
 
         // A soft shade behind the top and bottom bars keeps the text readable over the bright hall.
         c.CreatePanel("TopShade", UiRect.StretchAcross(Anchor.Top, 120), new Color(0.02f, 0.03f, 0.1f, 0.55f), 0f, null, Color.Clear);
-        c.CreatePanel("BottomShade", UiRect.StretchAcross(Anchor.Bottom, 260), Color.Clear, 0f, null, new Color(0.02f, 0.03f, 0.1f, 0.9f));
+        c.CreatePanel("BottomShade", UiRect.StretchAcross(Anchor.Bottom, 290), Color.Clear, 0f, null, new Color(0.02f, 0.03f, 0.1f, 0.9f));
 
         MenuScreens.BackButton(c, screen.ButtonsSoundPlay, screen.OnBack);
         c.CreateCoinBadge("CoinBadge", UiKit.At(Anchor.TopLeft, 196, 24, 210, 64));
@@ -282,27 +282,26 @@ public static class BusSelectionScene
         screen.PrevBtn = c.CreateButton("Prev", UiKit.At(Anchor.Left, 36, -10, 100, 150), "\u2190", UiKit.Calm, 64f, screen.ButtonsSoundPlay, screen.LeftClick);
         screen.NextBtn = c.CreateButton("Next", UiKit.At(Anchor.Right, -36, -10, 100, 150), "\u2192", UiKit.Calm, 64f, screen.ButtonsSoundPlay, screen.RightClick);
 
-        screen.LockBusMsg = c.CreatePanel("LockedMessage", UiKit.At(Anchor.Bottom, 0, -226, 520, 44), UiKit.Stop, 22f, Color.White.WithAlpha(0.85f),
+        screen.LockBusMsg = c.CreatePanel("LockedMessage", UiKit.At(Anchor.Bottom, 0, -258, 520, 44), UiKit.Stop, 22f, Color.White.WithAlpha(0.85f),
             Color.FromHex("#a3160f")).Owner;
         screen.LockBusMsg.CreateLabel("Text", UiRect.Stretch(), "LOCKED  \u2022  buy this train to ride it", 24f);
-        screen.CarName = c.CreateLabel("CarName", UiKit.At(Anchor.Bottom, 0, -158, 640, 64), TrainDesigns.All[0].Name.ToUpperInvariant(), 54f);
-        screen.CarInfo = c.CreateLabel("CarInfo", UiKit.At(Anchor.Bottom, 0, -120, 640, 30), "", 22f, Color.FromHex("#bcd3ff"), outline: false);
+        screen.CarName = c.CreateLabel("CarName", UiKit.At(Anchor.Bottom, 0, -190, 640, 64), TrainDesigns.All[0].Name.ToUpperInvariant(), 54f);
+        screen.CarInfo = c.CreateLabel("CarInfo", UiKit.At(Anchor.Bottom, 0, -152, 640, 30), "", 22f, Color.FromHex("#bcd3ff"), outline: false);
         screen.CarNames = TrainDesigns.All.Select(d => d.Name.ToUpperInvariant()).ToArray();
         screen.CarCounts = TrainDesigns.All.Select(d => d.CarCount).ToArray();
-        screen.LockImg = MenuScreens.Padlock(c, "LockImage", UiKit.At(Anchor.Bottom, -330, -160, 64, 64), 64f);
+        screen.LockImg = MenuScreens.Padlock(c, "LockImage", UiKit.At(Anchor.Bottom, -330, -192, 64, 64), 64f);
 
-        var buy = c.CreateButton("Buy", UiKit.At(Anchor.Bottom, 0, -30, 340, 80), null, UiKit.Go, 36f, screen.ButtonsSoundPlay, screen.VehiclePurchase);
+        var buy = c.CreateButton("Buy", UiKit.At(Anchor.Bottom, 0, -62, 340, 80), null, UiKit.Go, 36f, screen.ButtonsSoundPlay, screen.VehiclePurchase);
         buy.Owner.CreateLabel("Caption", UiKit.At(Anchor.Left, 26, 0, 110, 60), "BUY", 38f, align: HorizontalAlign.Left);
         var coin = buy.Owner.CreatePanel("Coin", UiKit.At(Anchor.Right, -150, 0, 40, 40), UiKit.Sun, 20f, Color.FromHex("#b8860b"));
         coin.GradientBottom = Color.FromHex("#f59e0b");
         screen.BusPrice = buy.Owner.CreateLabel("Price", UiKit.At(Anchor.Right, -20, 0, 126, 60), "0", 38f, UiKit.Sun, align: HorizontalAlign.Right);
         screen.BuyBtn = buy.Owner;
 
-        var next = c.CreateButton("Continue", UiKit.At(Anchor.Bottom, 0, -30, 340, 80), "CONTINUE \u25B6", UiKit.Go, 38f, screen.ButtonsSoundPlay, screen.OnNext);
+        var next = c.CreateButton("Continue", UiKit.At(Anchor.Bottom, 0, -62, 340, 80), "CONTINUE \u25B6", UiKit.Go, 38f, screen.ButtonsSoundPlay, screen.OnNext);
         screen.NextButton = next.Owner;
 
-        c.CreateLabel("KeyHint", UiKit.At(Anchor.Bottom, 0, -4, 900, 26), "\u2190 \u2192 browse    ENTER choose    ESC back", 19f,
-            Color.White.WithAlpha(0.75f), outline: false);
+        MenuScreens.KeyHint(c, "\u2190 \u2192 browse    ENTER choose    ESC back");
 
         var done = c.CreatePanel("PurchaseDone", UiKit.At(Anchor.Top, 0, 118, 560, 76), UiKit.Go, 26f, Color.White.WithAlpha(0.9f), Color.FromHex("#1f8a3a"));
         done.BorderWidth = 4f;

@@ -322,7 +322,7 @@ public static class GamePlayScene
         card.BackPressed.AddListener(lm.MainMenu);
         // The ride reads Esc as Pause; while this card shows there is nothing to pause, and Esc is Back.
         dialog.GetComponent<Canvas>()!.EscapeIsBack = true;
-        DialogButton(world, dialog, "MainMenu", "MAIN MENU", Color.FromHex("#f08c00"), 1, lm.ButtonsSoundPlay, lm.MainMenu);
+        DialogButton(world, dialog, "MainMenu", "MAIN MENU", Color.FromHex("#f08c00"), 0, lm.ButtonsSoundPlay, lm.MainMenu);
         var check = canvas.AddComponent<RideUnavailable>();
         check.Level = lm;
         check.Card = card;

@@ -57,6 +57,8 @@ public static class LevelSelectionScene
 
         screen.Loading = MenuScreens.LoadingOverlay(c, "LEVEL", LevelSelection.LoadDelay);
         screen.LoadingCaption = screen.Loading.Find("Card/Caption")!.GetComponent<TextLabel>();
+        screen.LevelSites = Enumerable.Range(1, LevelSelection.LevelCount)
+            .Select(n => LevelScenery.Look(LevelGroups.Of(n)).Name.ToUpperInvariant()).ToArray();
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Coaster.Engine;
 using Coaster.Engine.Ui;
 using Coaster.Game.Menus;
@@ -30,12 +29,17 @@ public static class MenuScreens
             Color.FromHex("#06112e").WithAlpha(0.85f));
     }
 
-    /// <summary>The screen's title, top centre, with a key hint line along the bottom.</summary>
+    /// <summary>The screen's title, top centre, with a key hint line at the bottom.</summary>
     public static void Header(SceneObject canvas, string title, string hint)
     {
         canvas.CreateLabel("Title", UiKit.At(Anchor.Top, 0, 26, 720, 68), title, 52f, UiKit.Sun);
-        canvas.CreateLabel("KeyHint", UiKit.At(Anchor.Bottom, 0, -6, 900, 28), hint, 19f, Color.White.WithAlpha(0.75f), outline: false);
+        KeyHint(canvas, hint);
     }
+
+    /// <summary>The keys of the screen, bottom left: the middle of the bottom edge is kept for a banner.</summary>
+    public static void KeyHint(SceneObject canvas, string hint) =>
+        canvas.CreateLabel("KeyHint", UiKit.At(Anchor.BottomLeft, 30, -10, 420, 28), hint, 19f, Color.White.WithAlpha(0.75f), outline: false,
+            align: HorizontalAlign.Left);
 
     /// <summary>The back button, top left, beside which the coin balance sits.</summary>
     public static Button BackButton(SceneObject canvas, params Action[] onClick) =>
@@ -98,10 +102,4 @@ public static class MenuScreens
         body.Owner.CreatePanel("Slot", UiKit.At(Anchor.Center, 0, 6 * s, 5 * s, 12 * s), UiKit.Ink, 2 * s);
         return root;
     }
-
-    /// <summary>A layout that stretches over the parent less a margin all round.</summary>
-    public static RectLayout Inset(float margin) => UiRect.Stretch(new Margins(margin, margin, margin, margin));
-
-    /// <summary>A point of a layout's size, for cards laid out by hand.</summary>
-    public static Vector2 Size(float w, float h) => new(w, h);
 }

@@ -95,7 +95,7 @@ public static class ModeSelectionScene
     /// </summary>
     static void BuildLock(SceneObject lockRoot, ModeCard m, ModeSelection screen, Action purchase)
     {
-        var shade = lockRoot.CreatePanel("Shade", UiRect.Stretch(), new Color(0.04f, 0.06f, 0.16f, 0.93f), 30f, Color.White.WithAlpha(0.3f), new Color(0.02f, 0.03f, 0.09f, 0.96f));
+        var shade = lockRoot.CreatePanel("Shade", UiRect.Stretch(), new Color(0.07f, 0.09f, 0.2f, 1f), 30f, Color.White.WithAlpha(0.3f), new Color(0.03f, 0.04f, 0.1f, 1f));
         shade.RaycastTarget = true;
         var blocker = lockRoot.AddComponent<Button>();
         blocker.Interactable = false;

@@ -84,6 +84,8 @@ public class BusSelectionTests
         Assert.Equal(0, screen.Int(SaveKeys.BusPrice(position)));
         Assert.False(screen.Shown($"Showroom/Car{n}/Lock"));
         Assert.False(screen.Shown("Canvas/Buy"));
+        Assert.False(screen.Shown("Canvas/LockImage"));
+        Assert.False(screen.Shown("Canvas/LockedMessage")); // not left saying "locked" beside the purchase notice
         Assert.True(screen.Shown("Canvas/Continue"));
         Assert.True(screen.Shown("Canvas/PurchaseDone"));
         Assert.Equal("0", screen.Text("Canvas/CoinBadge/Amount"));

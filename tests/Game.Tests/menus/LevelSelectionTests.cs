@@ -51,7 +51,7 @@ public class LevelSelectionTests
         Assert.True(screen.Click("Canvas/MissionLevels/Level7"));
         Assert.True(screen.Shown("Canvas/Loading"));
         Assert.Equal(7, screen.Int(SaveKeys.LevelNo));
-        Assert.Equal("LEVEL 7", screen.Text("Canvas/Loading/Card/Caption"));
+        Assert.Equal("LEVEL 7  \u2022  LAKESIDE", screen.Text("Canvas/Loading/Card/Caption"));
 
         // While it loads, another level and Back are not taken.
         screen.World.FindComponent<LevelSelection>()!.OnLevelSelect(3);
