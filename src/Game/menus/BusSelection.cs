@@ -12,7 +12,7 @@ namespace Coaster.Game.Menus;
 /// locked message and the buy button, an unlocked one the continue button, which hands the train's position to the
 /// ride as "RikshawNo". Trains are called buses in the names and the saved keys.
 /// </summary>
-public sealed class BusSelection : Component
+public sealed class BusSelection : Component, IStateFields
 {
     /// <summary>List prices by position; the first train is free.</summary>
     public static readonly IReadOnlyList<int> Prices = [0, 1000, 1500, 2000, 3000, 5000, 7000, 8000];
@@ -235,6 +235,12 @@ public sealed class BusSelection : Component
     public void ButtonsSoundPlay()
     {
         if (buttonsound is not null) GetComponent<AudioSource>()?.PlayOneShot(buttonsound);
+    }
+
+    public void AddFields(IDictionary<string, object?> fields)
+    {
+        fields["busNo"] = BusNo;
+        fields["locked"] = IsLocked(BusToPlay);
     }
 
     static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -12,7 +12,7 @@ namespace Coaster.Game.Menus;
 /// loads the ride behind the loading overlay three seconds later. In any other mode the grid stays hidden and
 /// the screen shows a notice instead.
 /// </summary>
-public sealed class LevelSelection : Component
+public sealed class LevelSelection : Component, IStateFields
 {
     public const int LevelCount = 25;
     public const float LoadDelay = 3f;
@@ -110,4 +110,11 @@ public sealed class LevelSelection : Component
 
     /// <summary>A chosen level is on its way to loading.</summary>
     public bool IsStarting => IsLaterPending(nameof(Delay));
+
+    public void AddFields(IDictionary<string, object?> fields)
+    {
+        fields["modes"] = modes;
+        fields["lastno"] = lastno;
+        fields["starting"] = IsStarting;
+    }
 }
