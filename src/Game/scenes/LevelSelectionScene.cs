@@ -32,7 +32,8 @@ public static class LevelSelectionScene
         canvas.Back.AddListener(screen.onBack);
         var c = canvas.Owner;
         MenuScreens.Backdrop(c);
-        MenuScreens.Header(c, "CHOOSE A LEVEL", "ARROWS choose    ENTER ride    ESC back");
+        var mission = world.Saves.GetInt(SaveKeys.ModeValue) == GameModes.Mission;
+        MenuScreens.Header(c, mission ? "CHOOSE A LEVEL" : "LEVELS", mission ? "ARROWS choose    ENTER ride    ESC back" : "ESC back");
         MenuScreens.BackButton(c, screen.ButtonsSoundPlay, screen.onBack);
         c.CreateCoinBadge("CoinBadge", UiKit.At(Anchor.TopLeft, 196, 24, 210, 64));
 
@@ -53,7 +54,7 @@ public static class LevelSelectionScene
         var open = LevelSelection.OpenLevels(world.Saves.GetInt(SaveKeys.UnlockLevels));
         canvas.FirstFocus = screen.Level[open - 1]!.GetComponent<Button>();
 
-        screen.LicenceNotice = BuildNotice(c, screen);
+        screen.LicenceNotice = BuildNotice(c, screen, world.Saves.GetInt(SaveKeys.ModeValue) == GameModes.Licence);
 
         screen.Loading = MenuScreens.LoadingOverlay(c, "LEVEL", LevelSelection.LoadDelay);
         screen.LoadingCaption = screen.Loading.Find("Card/Caption")!.GetComponent<TextLabel>();
@@ -86,16 +87,20 @@ public static class LevelSelectionScene
         return card;
     }
 
-    /// <summary>What the screen shows outside mission mode: a card saying licence tests are not available yet, with a way back.</summary>
-    static SceneObject BuildNotice(SceneObject canvas, LevelSelection screen)
+    /// <summary>
+    /// What the screen shows outside mission mode: a card saying licence tests are not available yet (or, reached
+    /// from another mode, that there are no levels here yet), with a way back.
+    /// </summary>
+    static SceneObject BuildNotice(SceneObject canvas, LevelSelection screen, bool licence)
     {
         var notice = canvas.CreatePanel("LicenceNotice", UiKit.At(Anchor.Center, 0, 20, 640, 360), UiKit.Card, 28f, Color.FromHex("#8e44ad"),
             Color.FromHex("#efe4c8"));
         notice.BorderWidth = 6f;
         var n = notice.Owner;
         n.CreatePanel("Header", UiKit.At(Anchor.Top, 0, 0, 640, 92), Color.FromHex("#8e44ad"), 28f, null, Color.FromHex("#6c3483"));
-        n.CreateLabel("Title", UiKit.At(Anchor.Top, 0, 14, 600, 64), "LICENCE TESTS", 46f);
-        n.CreateLabel("Text", UiKit.At(Anchor.Top, 0, 124, 600, 40), "Licence tests are not available yet.", 28f, UiKit.Ink, outline: false);
+        n.CreateLabel("Title", UiKit.At(Anchor.Top, 0, 14, 600, 64), licence ? "LICENCE TESTS" : "COMING SOON", 46f);
+        n.CreateLabel("Text", UiKit.At(Anchor.Top, 0, 124, 600, 40),
+            licence ? "Licence tests are not available yet." : "There are no levels to choose here yet.", 28f, UiKit.Ink, outline: false);
         n.CreateLabel("More", UiKit.At(Anchor.Top, 0, 168, 600, 36), "Try a mission or a free ride meanwhile.", 24f, UiKit.Ink, outline: false);
         n.CreateButton("Back", UiKit.At(Anchor.Bottom, 0, -36, 320, 72), "\u2190 CHOOSE A MODE", MenuScreens.Orange, 30f, screen.ButtonsSoundPlay, screen.onBack);
         n.SetActive(false);
