@@ -37,6 +37,9 @@ internal sealed class UiRenderer
 
     public void Draw(World world, int width, int height)
     {
+        // The layout follows the window's aspect from this frame's drawing on; in stereo each eye shows the reference canvas.
+        var whole = UiScale.Of(width, height);
+        world.Ui.ScreenRect = world.Ui.PerEye ? Canvas.ReferenceRect : whole.CanvasRect;
         world.Ui.CollectGraphics(graphics);
         // raylib's shapes and ours wind differently; the UI is flat, so culling only gets in the way.
         Rlgl.DrawRenderBatchActive();
@@ -48,7 +51,7 @@ internal sealed class UiRenderer
             DrawCanvas(world, EyeCanvas.ForEye(width, height, 0), new Rectangle(0, 0, half, height));
             DrawCanvas(world, EyeCanvas.ForEye(width, height, 1), new Rectangle(half, 0, width - half, height));
         }
-        else DrawCanvas(world, UiScale.Of(width, height), new Rectangle(0, 0, width, height));
+        else DrawCanvas(world, whole, new Rectangle(0, 0, width, height));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -268,7 +271,7 @@ internal sealed class UiRenderer
         var font = fonts.Bold;
         var size = 44f * ui.Scale;
         var width = Raylib.MeasureTextEx(font, LoadingTitle, size, fonts.Spacing(size)).X;
-        var centre = ui.ToScreen(new Vector2(UiScale.ReferenceWidth / 2f, UiScale.ReferenceHeight / 2f));
+        var centre = ui.ToScreen(ui.Canvas / 2f);
         Text(font, LoadingTitleUtf8, new Vector2(MathF.Round(centre.X - width / 2f), MathF.Round(centre.Y - 70f * ui.Scale)), size, fonts.Spacing(size), RlColor.White);
         var bar = new Rectangle(centre.X - 260f * ui.Scale, centre.Y + 10f * ui.Scale, 520f * ui.Scale, 26f * ui.Scale);
         var radius = bar.Height / 2f;
