@@ -9,11 +9,7 @@ namespace Coaster.Game.Common;
 /// </summary>
 public static class Coins
 {
-    public static void Credit(SaveStore saves, int n)
-    {
-        var sum = (long)saves.GetInt(SaveKeys.Amount) + n;
-        saves.SetInt(SaveKeys.Amount, (int)Math.Clamp(sum, int.MinValue, int.MaxValue));
-    }
+    public static void Credit(SaveStore saves, int n) => CoinBalance.Credit(saves, n);
 
     /// <summary>Takes the price from the balance and returns true, or changes nothing and returns false when it is short.</summary>
     public static bool TryCharge(SaveStore saves, int price)
