@@ -37,6 +37,10 @@ public sealed class ShowroomStage : Component, IShowroom, IStateFields
     public float DegreesPerSecond = 14f;
     public float SlideDistance = 70f;
 
+    /// <summary>Where each train's padlock ("Lock/Padlock") hangs at rest; it sways gently about it.</summary>
+    Vector3?[] padlockRest = [];
+    float sway;
+
     float angle = 200f;
     float spinBoost;
     float slide;
@@ -45,6 +49,8 @@ public sealed class ShowroomStage : Component, IShowroom, IStateFields
 
     public override void OnStarted()
     {
+        padlockRest = new Vector3?[Cars.Length];
+        for (var i = 0; i < Cars.Length; i++) padlockRest[i] = Cars[i]?.Find("Lock/Padlock")?.LocalPosition;
         distance = FramingDistance(shown);
         Apply();
     }
@@ -61,6 +67,7 @@ public sealed class ShowroomStage : Component, IShowroom, IStateFields
     public override void OnFrame()
     {
         var dt = World.Clock.RealFrameTime;
+        sway += dt;
         angle = (angle + (DegreesPerSecond + spinBoost) * dt) % 360f;
         spinBoost *= MathF.Max(0f, 1f - 2.5f * dt);
         if (spinBoost < 1f) spinBoost = 0f;
@@ -83,6 +90,11 @@ public sealed class ShowroomStage : Component, IShowroom, IStateFields
             car.LocalPosition = offset;
             for (var c = 0; c < car.ChildCount; c++)
                 if (car.Child(c).Name == "Model") car.Child(c).LocalRotation = spin;
+            if (i < padlockRest.Length && padlockRest[i] is { } rest && car.Find("Lock/Padlock") is { ActiveInHierarchy: true } padlock)
+            {
+                padlock.LocalPosition = rest + new Vector3(0f, MathF.Sin(sway * 1.6f) * 0.25f, 0f);
+                padlock.LocalRotation = Rotations.FromEuler(0f, 0f, MathF.Sin(sway * 1.1f) * 6f);
+            }
         }
         PlaceCamera();
     }

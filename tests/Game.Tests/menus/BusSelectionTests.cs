@@ -176,6 +176,41 @@ public class BusSelectionTests
         Assert.Equal(1, screen.Int(SaveKeys.RikshawNo));
     }
 
+    [Theory]
+    [InlineData(640f, 300f, 380f, 1)]   // dragged to the left: the next train
+    [InlineData(640f, 300f, 640f + 30f, 0)] // too short a drag is no swipe
+    public void ASwipeAcrossTheShowroomBrowses(float fromX, float y, float toX, int expected)
+    {
+        var screen = Open();
+        Swipe(screen, fromX, y, toX);
+        Assert.Equal(expected, BusSelection.BusNo);
+        if (expected == 1)
+        {
+            Swipe(screen, 380f, y, 640f); // and back to the right
+            Assert.Equal(0, BusSelection.BusNo);
+        }
+    }
+
+    [Fact]
+    public void ADragThatStartsOnAButtonIsNoSwipe()
+    {
+        var screen = Open();
+        var next = Coaster.Engine.Ui.UiRect.ScreenRectOf(screen.Find("Canvas/Next")).Center;
+        Swipe(screen, next.X, next.Y, next.X - 400f);
+        Assert.Equal(0, BusSelection.BusNo);
+    }
+
+    static void Swipe(MenuScene screen, float fromX, float y, float toX)
+    {
+        var input = screen.World.Input;
+        input.SetPointer(new System.Numerics.Vector2(fromX, y), true);
+        screen.World.Step();
+        input.SetPointer(new System.Numerics.Vector2((fromX + toX) / 2f, y), true);
+        screen.World.Step();
+        input.SetPointer(new System.Numerics.Vector2(toX, y), false);
+        screen.World.Step(2);
+    }
+
     [Fact]
     public void BackLeadsToTheMainMenu()
     {
