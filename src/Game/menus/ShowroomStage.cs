@@ -38,7 +38,8 @@ public sealed class ShowroomStage : Component, IShowroom, IStateFields
     public float SlideDistance = 70f;
 
     /// <summary>Where each train's padlock ("Lock/Padlock") hangs at rest; it sways gently about it.</summary>
-    Vector3?[] padlockRest = [];
+    SceneObject?[] padlocks = [];
+    Vector3[] padlockRest = [];
     float sway;
 
     float angle = 200f;
@@ -49,8 +50,13 @@ public sealed class ShowroomStage : Component, IShowroom, IStateFields
 
     public override void OnStarted()
     {
-        padlockRest = new Vector3?[Cars.Length];
-        for (var i = 0; i < Cars.Length; i++) padlockRest[i] = Cars[i]?.Find("Lock/Padlock")?.LocalPosition;
+        padlocks = new SceneObject?[Cars.Length];
+        padlockRest = new Vector3[Cars.Length];
+        for (var i = 0; i < Cars.Length; i++)
+        {
+            padlocks[i] = Cars[i]?.Find("Lock/Padlock");
+            padlockRest[i] = padlocks[i]?.LocalPosition ?? Vector3.Zero;
+        }
         distance = FramingDistance(shown);
         Apply();
     }
@@ -90,9 +96,9 @@ public sealed class ShowroomStage : Component, IShowroom, IStateFields
             car.LocalPosition = offset;
             for (var c = 0; c < car.ChildCount; c++)
                 if (car.Child(c).Name == "Model") car.Child(c).LocalRotation = spin;
-            if (i < padlockRest.Length && padlockRest[i] is { } rest && car.Find("Lock/Padlock") is { ActiveInHierarchy: true } padlock)
+            if (i < padlocks.Length && padlocks[i] is { ActiveInHierarchy: true } padlock)
             {
-                padlock.LocalPosition = rest + new Vector3(0f, MathF.Sin(sway * 1.6f) * 0.25f, 0f);
+                padlock.LocalPosition = padlockRest[i] + new Vector3(0f, MathF.Sin(sway * 1.6f) * 0.25f, 0f);
                 padlock.LocalRotation = Rotations.FromEuler(0f, 0f, MathF.Sin(sway * 1.1f) * 6f);
             }
         }
