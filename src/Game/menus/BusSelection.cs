@@ -66,7 +66,8 @@ public sealed class BusSelection : Component, IStateFields
         instance = this;
         BusNo = 0;
         RemoveOverlaysOfOwnedTrains();
-        ShowPosition(0);
+        // The screen opens showing the first train; "BusValue" keeps what it held until the player browses.
+        ShowPosition(0, browsed: false);
     }
 
     /// <summary>
@@ -105,11 +106,11 @@ public sealed class BusSelection : Component, IStateFields
         ShowPosition(BusNo);
     }
 
-    void ShowPosition(int p)
+    void ShowPosition(int p, bool browsed = true)
     {
         if (PrevBtn is not null) PrevBtn.Interactable = p > 0;
         if (NextBtn is not null) NextBtn.Interactable = p < Last;
-        Saves.SetInt(SaveKeys.BusValue, p);
+        if (browsed) Saves.SetInt(SaveKeys.BusValue, p);
         if (p == 0) BuyBtn?.SetActive(false);
         else if (p <= SaveKeys.LastKeyedTrain)
         {

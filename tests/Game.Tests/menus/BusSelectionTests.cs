@@ -22,7 +22,8 @@ public class BusSelectionTests
     [Fact]
     public void OpensOnTheFreeTrainReadyToContinue()
     {
-        var screen = Open();
+        var screen = Open(saves: s => s.SetInt(SaveKeys.BusValue, 5));
+        Assert.Equal(5, screen.Int(SaveKeys.BusValue)); // not written until the player browses
         Assert.True(screen.Shown("Showroom/Car1"));
         for (var n = 2; n <= 8; n++) Assert.False(screen.Shown($"Showroom/Car{n}"));
         Assert.False(screen.Shown("Showroom/Car1/Lock"));
