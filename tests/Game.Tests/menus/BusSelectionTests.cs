@@ -2,6 +2,7 @@ using Coaster.Engine;
 using Coaster.Engine.Ui;
 using Coaster.Game.Common;
 using Coaster.Game.Menus;
+using Coaster.Game.Scenes;
 
 namespace Coaster.Game.Tests.Menus;
 
@@ -55,7 +56,7 @@ public class BusSelectionTests
         Assert.Equal(TrainDesignName(7), screen.Text("Canvas/CarName"));
     }
 
-    static string TrainDesignName(int i) => Coaster.Game.Scenes.TrainDesigns.All[i].Name.ToUpperInvariant();
+    static string TrainDesignName(int i) => TrainDesigns.All[i].Name.ToUpperInvariant();
 
     [Theory]
     [InlineData(1, 1000)]
@@ -146,6 +147,32 @@ public class BusSelectionTests
         Assert.True(screen.Click("Canvas/Continue"));
         Assert.Equal(SceneNames.ModeSelection, screen.Current);
         Assert.Equal(2, screen.Int(SaveKeys.RikshawNo));
+    }
+
+    [Fact]
+    public void ATrainObjectWithoutALockOverlayCountsAsUnlocked()
+    {
+        // A bare fixture: two train objects, the second with only a model under it.
+        var world = new World();
+        GameScenes.Register(world.Scenes);
+        BusSelection? bus = null;
+        world.Build(w =>
+        {
+            var first = w.Create("First");
+            var second = w.Create("Second");
+            w.Create("Model", second);
+            second.SetActive(false);
+            bus = w.Create("Screen").AddComponent<BusSelection>();
+            bus.Bus = [first, second];
+            bus.NextButton = w.Create("Continue");
+        });
+        world.Step();
+        bus!.RightClick();
+        Assert.True(bus.NextButton!.ActiveSelf);
+        bus.OnNext();
+        world.Step();
+        Assert.Equal(1, world.Saves.GetInt(SaveKeys.RikshawNo));
+        Assert.Equal(SceneNames.ModeSelection, world.Scenes.Current.Name);
     }
 
     [Fact]
