@@ -3,18 +3,26 @@ using Coaster.Engine;
 namespace Coaster.Game.Common;
 
 /// <summary>
-/// The coin balance under <see cref="SaveKeys.Amount"/>. Every credit and charge goes through here: a credit stops at
-/// the largest balance instead of wrapping negative, and a charge is refused when the balance is below the price
-/// (equal is enough). Labels that show the balance follow the store by themselves.
+/// The coin balance under "Amount": every credit and charge reads it, changes it and writes it back at once. A
+/// credit stops at the top of the int range instead of wrapping into a negative balance. Labels that show the
+/// balance follow the store's change notice, so every one on screen is right after any credit.
 /// </summary>
 public static class Coins
 {
-    public static void Credit(SaveStore saves, int n) => CoinBalance.Credit(saves, n);
+    public static int Balance(SaveStore saves) => saves.GetInt(SaveKeys.Amount);
 
-    /// <summary>Takes the price from the balance and returns true, or changes nothing and returns false when it is short.</summary>
+    /// <summary>Adds coins (a negative amount takes them, down to the bottom of the range) and returns the new balance.</summary>
+    public static int Credit(SaveStore saves, int amount)
+    {
+        var balance = (int)Math.Clamp((long)saves.GetInt(SaveKeys.Amount) + amount, int.MinValue, int.MaxValue);
+        saves.SetInt(SaveKeys.Amount, balance);
+        return balance;
+    }
+
+    /// <summary>Takes the price when the balance covers it (equal is enough); false, changing nothing, when it does not.</summary>
     public static bool TryCharge(SaveStore saves, int price)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(price);
+        if (price < 0) throw new ArgumentOutOfRangeException(nameof(price), price, "a price is never negative");
         var balance = saves.GetInt(SaveKeys.Amount);
         if (balance < price) return false;
         saves.SetInt(SaveKeys.Amount, balance - price);

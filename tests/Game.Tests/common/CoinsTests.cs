@@ -6,27 +6,35 @@ namespace Coaster.Game.Tests.Common;
 public class CoinsTests
 {
     [Theory]
-    [InlineData(0, 300, 300)]
-    [InlineData(2147480000, 5000, int.MaxValue)]
+    [InlineData(250, 1000, 1250)]
+    [InlineData(2147480000, 50000, int.MaxValue)] // stops at the top instead of wrapping negative
     [InlineData(int.MaxValue, 1, int.MaxValue)]
-    public void CreditsAddAndStopAtTheLargestBalance(int balance, int credit, int expected)
+    [InlineData(0, -300, -300)]
+    public void ACreditAddsAndSaturates(int before, int amount, int after)
     {
-        var saves = new World().Saves;
-        saves.SetInt(SaveKeys.Amount, balance);
-        Coins.Credit(saves, credit);
-        Assert.Equal(expected, saves.GetInt(SaveKeys.Amount));
+        var saves = new SaveStore(new Log());
+        saves.SetInt(SaveKeys.Amount, before);
+        Assert.Equal(after, Coins.Credit(saves, amount));
+        Assert.Equal(after, saves.GetInt(SaveKeys.Amount));
     }
 
     [Theory]
-    [InlineData(1000, 1000, true, 0)]
-    [InlineData(999, 1000, false, 999)]
-    [InlineData(1200, 500, true, 700)]
-    [InlineData(0, 0, true, 0)]
-    public void AChargeTakesThePriceOrNothing(int balance, int price, bool charged, int left)
+    [InlineData(500, 500, true, 0)]   // equal is enough
+    [InlineData(499, 500, false, 499)]
+    [InlineData(1000, 0, true, 1000)]
+    public void AChargeIsRefusedOnlyWhenTheBalanceIsShort(int before, int price, bool taken, int after)
     {
-        var saves = new World().Saves;
-        saves.SetInt(SaveKeys.Amount, balance);
-        Assert.Equal(charged, Coins.TryCharge(saves, price));
-        Assert.Equal(left, saves.GetInt(SaveKeys.Amount));
+        var saves = new SaveStore(new Log());
+        saves.SetInt(SaveKeys.Amount, before);
+        Assert.Equal(taken, Coins.TryCharge(saves, price));
+        Assert.Equal(after, saves.GetInt(SaveKeys.Amount));
+    }
+
+    [Fact]
+    public void ANegativePriceIsAMistakeNotAGift()
+    {
+        var saves = new SaveStore(new Log());
+        Assert.Throws<ArgumentOutOfRangeException>(() => Coins.TryCharge(saves, -5));
+        Assert.Equal(0, saves.GetInt(SaveKeys.Amount));
     }
 }

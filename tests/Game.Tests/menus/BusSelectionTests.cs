@@ -8,14 +8,14 @@ namespace Coaster.Game.Tests.Menus;
 
 public class BusSelectionTests
 {
-    static MenuScene Open(int coins = 0, Action<SaveStore>? saves = null) =>
-        MenuScene.Start(SceneNames.BusSelection, s =>
+    static ChoosingScreen Open(int coins = 0, Action<SaveStore>? saves = null) =>
+        ChoosingScreen.Start(SceneNames.BusSelection, s =>
         {
             s.SetInt(SaveKeys.Amount, coins);
             saves?.Invoke(s);
         });
 
-    static void BrowseTo(MenuScene screen, int position)
+    static void BrowseTo(ChoosingScreen screen, int position)
     {
         for (var i = 0; i < position; i++) Assert.True(screen.Click("Canvas/Next"));
     }
@@ -228,7 +228,7 @@ public class BusSelectionTests
         Assert.Equal(0, BusSelection.BusNo);
     }
 
-    static void Swipe(MenuScene screen, float fromX, float y, float toX)
+    static void Swipe(ChoosingScreen screen, float fromX, float y, float toX)
     {
         var input = screen.World.Input;
         input.SetPointer(new System.Numerics.Vector2(fromX, y), true);

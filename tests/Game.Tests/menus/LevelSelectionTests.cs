@@ -7,14 +7,14 @@ namespace Coaster.Game.Tests.Menus;
 
 public class LevelSelectionTests
 {
-    static MenuScene Open(int mode = GameModes.Mission, int? unlocked = null) =>
-        MenuScene.Start(SceneNames.LevelSelection, s =>
+    static ChoosingScreen Open(int mode = GameModes.Mission, int? unlocked = null) =>
+        ChoosingScreen.Start(SceneNames.LevelSelection, s =>
         {
             s.SetInt(SaveKeys.ModeValue, mode);
             if (unlocked is { } u) s.SetInt(SaveKeys.UnlockLevels, u);
         });
 
-    static int OpenCount(MenuScene screen)
+    static int OpenCount(ChoosingScreen screen)
     {
         var open = 0;
         for (var n = 1; n <= 25; n++)

@@ -7,8 +7,8 @@ namespace Coaster.Game.Tests.Menus;
 
 public class ModeSelectionTests
 {
-    static MenuScene Open(int coins = 0, bool missionBought = false, bool careerBought = false) =>
-        MenuScene.Start(SceneNames.ModeSelection, s =>
+    static ChoosingScreen Open(int coins = 0, bool missionBought = false, bool careerBought = false) =>
+        ChoosingScreen.Start(SceneNames.ModeSelection, s =>
         {
             s.SetInt(SaveKeys.Amount, coins);
             if (missionBought) s.SetInt(SaveKeys.MissionUnlock, 1);

@@ -18,7 +18,7 @@ public class ShowroomStageTests
     [InlineData(7)]
     public void TheCameraFramesEachTrainWhole(int position)
     {
-        var screen = MenuScene.Start(SceneNames.BusSelection);
+        var screen = ChoosingScreen.Start(SceneNames.BusSelection);
         var bus = screen.World.FindComponent<BusSelection>()!;
         for (var i = 0; i < position; i++) bus.RightClick();
         screen.Seconds(3f);

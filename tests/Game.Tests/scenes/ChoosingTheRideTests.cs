@@ -3,10 +3,11 @@ using Coaster.Engine.Ui;
 using Coaster.Game.Common;
 using Coaster.Game.Gameplay;
 using Coaster.Game.Scenes;
+using Coaster.Services;
 
 namespace Coaster.Game.Tests.Scenes;
 
-/// <summary>The whole way from the train screen into a ride and back out, through the real scenes.</summary>
+/// <summary>The whole way from the main menu into a ride and back out, through the real scenes.</summary>
 public class ChoosingTheRideTests
 {
     static void Click(World world, string path)
@@ -20,9 +21,14 @@ public class ChoosingTheRideTests
     public void TrainModeAndLevelReachTheRideAndTheRideLeadsBack()
     {
         var world = new World();
+        StandardServices.RegisterForTests(world);
         GameScenes.Register(world.Scenes);
         world.Saves.SetInt(SaveKeys.Amount, 2600);
-        world.Scenes.Load(SceneNames.BusSelection);
+        world.Saves.SetInt(SaveKeys.PrivacyCheck, 1);
+        world.Scenes.Load(SceneNames.MainMenu);
+        world.Step(2);
+        Click(world, "Canvas/Play");
+        Assert.True(world.RunUntil(() => world.Scenes.Current.Name == SceneNames.BusSelection, 120));
         world.Step();
 
         // Buy and take the third train.
