@@ -12,7 +12,7 @@ namespace Coaster.Game.Menus;
 /// locked message and the buy button, an unlocked one the continue button, which hands the train's position to the
 /// ride as "RikshawNo". Trains are called buses in the names and the saved keys.
 /// </summary>
-public sealed class BusSelection : Component, IStateFields
+public sealed class BusSelection : Component, IStateFields, IUnlocksAllVehicles
 {
     /// <summary>List prices by position; the first train is free.</summary>
     public static readonly IReadOnlyList<int> Prices = [0, 1000, 1500, 2000, 3000, 5000, 7000, 8000];
@@ -51,7 +51,7 @@ public sealed class BusSelection : Component, IStateFields
     [ThreadStatic] public static BusSelection? instance;
 
     /// <summary>The running train screen of that world, or null once it has gone.</summary>
-    public static BusSelection? Live(World world) => instance is { } s && s.Owner.IsAlive && s.World == world ? s : null;
+    public static BusSelection? Live(World world) => Instances.IsLive(instance, world) ? instance : null;
 
     /// <summary>The train object on screen.</summary>
     public SceneObject? BusToPlay => BusNo >= 0 && BusNo < Bus.Length ? Bus[BusNo] : null;

@@ -12,7 +12,7 @@ namespace Coaster.Game.Menus;
 /// loads the ride behind the loading overlay three seconds later. In any other mode the grid stays hidden and
 /// the screen shows a notice instead.
 /// </summary>
-public sealed class LevelSelection : Component, IStateFields
+public sealed class LevelSelection : Component, IStateFields, IUnlocksAllLevels
 {
     public const int LevelCount = 25;
     public const float LoadDelay = 3f;
@@ -38,7 +38,7 @@ public sealed class LevelSelection : Component, IStateFields
     /// <summary>The level screen that started last; ask <see cref="Live"/> before using it.</summary>
     [ThreadStatic] public static LevelSelection? instance;
 
-    public static LevelSelection? Live(World world) => instance is { } s && s.Owner.IsAlive && s.World == world ? s : null;
+    public static LevelSelection? Live(World world) => Instances.IsLive(instance, world) ? instance : null;
 
     SaveStore Saves => World.Saves;
 

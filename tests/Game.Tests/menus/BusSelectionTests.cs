@@ -268,7 +268,9 @@ public class BusSelectionTests
     {
         var screen = Open();
         BrowseTo(screen, 4);
-        BusSelection.Live(screen.World)!.UnlockAllVehicle();
+        // The main menu's prize finds the screen by what it can do.
+        Assert.Same(BusSelection.Live(screen.World), screen.World.FindComponent<IUnlocksAllVehicles>());
+        screen.World.FindComponent<IUnlocksAllVehicles>()!.UnlockAllVehicle();
         for (var p = 1; p <= 7; p++)
         {
             Assert.Equal(1, screen.Int(SaveKeys.Bus(p)));

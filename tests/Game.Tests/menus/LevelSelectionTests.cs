@@ -116,7 +116,8 @@ public class LevelSelectionTests
     public void TheDailyPrizeOpensEveryLevelAtOnce()
     {
         var screen = Open(unlocked: 2);
-        LevelSelection.Live(screen.World)!.UnlockAllLevels();
+        Assert.Same(LevelSelection.Live(screen.World), screen.World.FindComponent<IUnlocksAllLevels>());
+        screen.World.FindComponent<IUnlocksAllLevels>()!.UnlockAllLevels();
         Assert.Equal(25, screen.Int(SaveKeys.UnlockLevels));
         Assert.Equal(25, OpenCount(screen));
     }
