@@ -46,7 +46,7 @@ public static class ModeSelectionScene
 
         var modes = c.CreateGroup("Modes", UiKit.At(Anchor.Center, 0, 20, 4 * CardWidth + 3 * Gap, CardHeight));
         Action[] entries = [screen.Mission, screen.FreeMode, screen.LicenseMode, screen.CareerMode];
-        Action[] purchases = [screen.MissionPurchase, () => { }, () => { }, screen.CareerPurchase];
+        Action?[] purchases = [screen.MissionPurchase, null, null, screen.CareerPurchase];
         var buttons = new Button[Cards.Length];
         for (var i = 0; i < Cards.Length; i++)
         {
@@ -62,7 +62,7 @@ public static class ModeSelectionScene
         screen.Loading = MenuScreens.LoadingOverlay(c, "LOADING...");
     }
 
-    static Button BuildCard(SceneObject modes, ModeCard m, float x, ModeSelection screen, Action enter, Action purchase)
+    static Button BuildCard(SceneObject modes, ModeCard m, float x, ModeSelection screen, Action enter, Action? purchase)
     {
         var card = modes.CreateButton(m.Name, UiKit.At(Anchor.Center, x, 0, CardWidth, CardHeight), null, m.Face, 30f, screen.ButtonsSoundPlay, enter);
         var face = card.Owner.GetComponent<Panel>()!;
@@ -70,7 +70,6 @@ public static class ModeSelectionScene
         face.BorderColor = Color.White.WithAlpha(0.85f);
         face.BorderWidth = 4f;
         face.GradientBottom = m.Face.Scaled(0.55f);
-        card.Owner.GetComponent<Panel>()!.RaycastTarget = true;
 
         var body = card.Owner.CreateGroup("Face", UiRect.Stretch());
         body.CreatePanel("Shine", UiKit.At(Anchor.Top, 0, 10, CardWidth - 24, 150), Color.White.WithAlpha(0.12f), 24f);
@@ -85,7 +84,7 @@ public static class ModeSelectionScene
         play.Owner.CreateLabel("Text", UiRect.Stretch(), "PLAY \u25B6", 28f);
 
         // The lock comes last, so that it is drawn over the face and catches the pointer before it.
-        if (m.Price > 0) BuildLock(card.Owner.CreateGroup(ModeSelection.LockName, UiRect.Stretch()), m, screen, purchase);
+        if (purchase is not null) BuildLock(card.Owner.CreateGroup(ModeSelection.LockName, UiRect.Stretch()), m, screen, purchase);
         return card;
     }
 
