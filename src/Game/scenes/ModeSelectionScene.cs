@@ -48,10 +48,18 @@ public static class ModeSelectionScene
         Action[] entries = [screen.Mission, screen.FreeMode, screen.LicenseMode, screen.CareerMode];
         Action?[] purchases = [screen.MissionPurchase, null, null, screen.CareerPurchase];
         var buttons = new Button[Cards.Length];
+        var glow = modes.AddComponent<FocusGlow>();
+        glow.Cards = new SceneObject?[Cards.Length];
+        glow.Glows = new SceneObject?[Cards.Length];
         for (var i = 0; i < Cards.Length; i++)
         {
             var x = (i - (Cards.Length - 1) / 2f) * (CardWidth + Gap);
+            // The glow goes first, so that it lies behind its card.
+            var halo = modes.CreatePanel("Glow" + Cards[i].Name, UiKit.At(Anchor.Center, x, 0, CardWidth + 26, CardHeight + 26), UiKit.Sun.WithAlpha(0.55f), 42f);
+            halo.Owner.SetActive(false);
             buttons[i] = BuildCard(modes, Cards[i], x, screen, entries[i], purchases[i]);
+            glow.Cards[i] = buttons[i].Owner;
+            glow.Glows[i] = halo.Owner;
         }
         screen.MissionMode = buttons[0].Owner;
         screen.Careermode = buttons[3].Owner;
