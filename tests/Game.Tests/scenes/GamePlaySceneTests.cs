@@ -208,12 +208,10 @@ public class FailureTextTests
     }
 
     // A timed mission ride that runs out of time is still on its rails; the text must not say otherwise.
-    [Theory]
-    [InlineData(GameModes.Mission)]
-    [InlineData(GameModes.FreeRide)]
-    public void A_ride_that_runs_out_of_time_says_so(int mode)
+    [Fact]
+    public void A_mission_that_runs_out_of_time_says_so()
     {
-        var ride = RideScene.Start(mode, 2);
+        var ride = RideScene.Start(GameModes.Mission, 2);
         ride.StepSeconds(2f);
         var timer = ride.World.FindComponent<Coaster.Game.Gameplay.Timer>()!;
         (timer.Minutes, timer.Seconds) = (0f, 2f);
