@@ -112,8 +112,8 @@ public static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "bare");
         Raylib.SetTargetFPS(0);
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        var instancedShader = Raylib.LoadShaderFromMemory(ShaderSources.InstancedVertex, ShaderSources.LitFragment);
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced: false, lean: false), ShaderSources.Fragment(lean: false));
+        var instancedShader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced: true, lean: false), ShaderSources.Fragment(lean: false));
         instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
         foreach (var s in new[] { shader, instancedShader }) SetLighting(s);
         var material = Raylib.LoadMaterialDefault();

@@ -21,12 +21,12 @@ internal sealed class LitDraws : IDisposable
     readonly GpuTextureCache textures;
     EngineMaterial? boundLit, boundInstanced;
 
-    public LitDraws(Log log, GpuMeshCache meshes, GpuTextureCache textures)
+    public LitDraws(Log log, GpuMeshCache meshes, GpuTextureCache textures, bool lean)
     {
         this.meshes = meshes;
         this.textures = textures;
-        lit = new LitShader(instanced: false);
-        instanced = new LitShader(instanced: true);
+        lit = new LitShader(instanced: false, lean);
+        instanced = new LitShader(instanced: true, lean);
         if (!lit.IsValid || !instanced.IsValid) log.Error("The lighting shader did not compile; the 3D view will look wrong");
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit.Shader;

@@ -30,10 +30,13 @@ internal sealed class SceneRenderer : IDisposable
     const int CullFaceFront = 0;
     const int CullFaceBack = 1;
 
-    /// <summary>An inset view's picture is drawn over this many frames, a share of the scenery in each.</summary>
-    public const int InsetFrames = InsetView.Shares;
+    /// <summary>On software GL an inset view's picture is drawn over this many frames, a share of the scenery in each.</summary>
+    public const int SoftwareInsetFrames = 6;
 
-    /// <summary>A view's solid things are handed to the driver each time about this many triangles have been drawn.</summary>
+    /// <summary>On software GL an inset sees no farther than this: its picture is small, and the fog hides the rest.</summary>
+    public const float SoftwareInsetDistance = 250f;
+
+    /// <summary>On software GL a view's solid things are handed to the driver each time about this many triangles have been drawn.</summary>
     const int FlushTriangles = 40_000;
 
     /// <summary>What a draw of a moving thing counts for, towards <see cref="FlushTriangles"/>.</summary>
@@ -61,7 +64,21 @@ internal sealed class SceneRenderer : IDisposable
     ViewFrustum frustum;
     long frame;
 
-    public SceneRenderer(Log log, GpuTextureCache textures) => draws = new LitDraws(log, meshes, textures);
+    readonly bool softwareGl;
+
+    /// <param name="leanShading">Light most of each surface per vertex: for software GL, where pixels cost most.</param>
+    /// <param name="softwareGl">
+    /// The driver draws on the CPU: views are handed over in parts so its raster threads start early, and insets
+    /// are spread over frames and see less far. A real GPU gets each view whole, in one go.
+    /// </param>
+    public SceneRenderer(Log log, GpuTextureCache textures, bool leanShading = false, bool softwareGl = false)
+    {
+        draws = new LitDraws(log, meshes, textures, leanShading);
+        this.softwareGl = softwareGl;
+    }
+
+    /// <summary>Frames an inset's picture is spread over.</summary>
+    public int InsetFrames => softwareGl ? SoftwareInsetFrames : 1;
 
     public RenderQuality Quality { get; set; } = new(600f, true);
 
@@ -117,14 +134,14 @@ internal sealed class SceneRenderer : IDisposable
 
     void DrawInset(EngineCamera cam, EngineEnvironment env, int x, int y, int w, int h, bool refresh)
     {
-        var inset = insets.For(cam, w, h);
+        var inset = insets.For(cam, w, h, InsetFrames);
         // A new view draws its first picture whole, so that it never shows an empty frame.
         if (refresh || !inset.HasPicture)
         {
             do
             {
                 inset.BeginShare(cam, ColorConvert.ToRaylib(env.SkyHorizon));
-                DrawView(cam, inset.Position, inset.Rotation, env, 0, 0, w, h, w, h, inset.Share, InsetView.Shares);
+                DrawView(cam, inset.Position, inset.Rotation, env, 0, 0, w, h, w, h, inset.Share, inset.Shares);
                 inset.EndShare();
             } while (!inset.HasPicture);
         }
@@ -147,7 +164,8 @@ internal sealed class SceneRenderer : IDisposable
         var aspect = (float)w / h;
         var lens = CameraViews.LensOf(cam.FieldOfView, aspect, cam.LensShift);
         var near = Math.Max(cam.Near, 0.01f);
-        var far = Math.Max(near + 1f, Math.Min(cam.Far, Quality.DrawDistance));
+        var reach = softwareGl && cam.IsInset ? Math.Min(Quality.DrawDistance, SoftwareInsetDistance) : Quality.DrawDistance;
+        var far = Math.Max(near + 1f, Math.Min(cam.Far, reach));
         frustum.Set(lensPosition, rotation, lens, near, far);
 
         var sun = scene.Sun;
@@ -205,7 +223,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 draws.Draw(item);
                 sinceFlush += item.Kind == ItemKind.StaticPiece ? item.StaticTriangles : MovingDrawTriangles;
-                if (sinceFlush < FlushTriangles) continue;
+                if (!softwareGl || sinceFlush < FlushTriangles) continue;
                 sinceFlush = 0;
                 Rlgl.DrawRenderBatchActive();
                 GlSubmit.Flush();
