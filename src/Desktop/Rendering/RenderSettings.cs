@@ -5,6 +5,22 @@ namespace Coaster.Desktop.Rendering;
 /// <summary>What the world's graphics quality level means for the desktop renderer.</summary>
 internal static class RenderSettings
 {
+    /// <summary>
+    /// The quality level a new player starts with on software GL: 300 m of view and no blob shadows measured
+    /// best for the look against the frame time there (the fog hides what lies beyond).
+    /// </summary>
+    public const int SoftwareQuality = 2;
+
+    /// <summary>The setting that picks the scene's shading: "lean", "full", or empty for lean on software GL only.</summary>
+    public const string ShadingKey = "Shading";
+
+    public static bool LeanShading(string setting, bool softwareGl) => setting.Trim().ToLowerInvariant() switch
+    {
+        "lean" => true,
+        "full" => false,
+        _ => softwareGl,
+    };
+
     /// <summary>Multisampling is fixed when the window opens, so a change takes effect on the next start.</summary>
     public static bool MsaaWanted(World world) => world.Quality.CurrentPreset.Msaa;
 

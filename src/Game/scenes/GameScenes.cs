@@ -17,15 +17,12 @@ public static class GameScenes
         catalogue.Register(SceneNames.GamePlay, GamePlayScene.Build);
     }
 
-    /// <summary>The quality level the main menu sets each time it starts.</summary>
-    const int MenuQuality = 4;
-
     /// <summary>
     /// Until the menus exist, starting the game rides straight away: a mission ride of level 1 for a new
     /// player, or the ride the store already holds when that ride can start (a returning player goes on
     /// where they were; a stored level past the last one, which would leave the ride without controls,
-    /// starts over at level 1). A new player also gets the quality level the main menu would have set on
-    /// the way, instead of the lowest one an empty store reads as.
+    /// starts over at level 1). A new player also gets the quality level recommended for the machine (high,
+    /// or what the host found best for its drawing), instead of the lowest one an empty store reads as.
     /// </summary>
     static void BuildStartup(World world)
     {
@@ -38,7 +35,7 @@ public static class GameScenes
             saves.SetInt(SaveKeys.ModeValue, GameModes.Mission);
             saves.SetInt(SaveKeys.LevelNo, 1);
         }
-        if (!saves.HasKey(SaveKeys.QualityLevel)) saves.SetInt(SaveKeys.QualityLevel, MenuQuality);
+        if (!saves.HasKey(SaveKeys.QualityLevel)) saves.SetInt(SaveKeys.QualityLevel, world.Quality.Recommended);
         world.Scenes.Load(SceneNames.GamePlay);
     }
 }
