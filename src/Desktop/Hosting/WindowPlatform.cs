@@ -23,7 +23,7 @@ internal sealed class WindowPlatform : IPlatform
     readonly GpuTextureCache textures;
     readonly SceneRenderer scene;
     readonly FontSet fonts;
-    readonly UiRenderer ui;
+    readonly UiPictureCache ui;
     readonly SaveNoticeBanner saveNotices;
     readonly AudioBackend audio;
     readonly InputMapper input = new();
@@ -72,7 +72,7 @@ internal sealed class WindowPlatform : IPlatform
         };
         Splash(0.35f);
         fonts = new FontSet(world.Log);
-        ui = new UiRenderer(fonts, textures);
+        ui = new UiPictureCache(new UiRenderer(fonts, textures));
         saveNotices = new SaveNoticeBanner(fonts);
         Splash(0.7f);
         audio = new AudioBackend(world.Log);
@@ -113,6 +113,9 @@ internal sealed class WindowPlatform : IPlatform
     /// <summary>The 3D renderer, for benchmark figures.</summary>
     internal SceneRenderer Scene => scene;
 
+    /// <summary>The UI's cached picture, for benchmark figures.</summary>
+    internal UiPictureCache Ui => ui;
+
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     public void SampleInput(World w) =>
@@ -141,6 +144,7 @@ internal sealed class WindowPlatform : IPlatform
         disposed = true;
         audio.Dispose();
         scene.Dispose();
+        ui.Dispose();
         fonts.Dispose();
         textures.Dispose();
         Raylib.CloseWindow();
