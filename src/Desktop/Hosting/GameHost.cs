@@ -164,6 +164,7 @@ public sealed class GameHost : IScriptHost
                 else platform.SampleInput(world);
 
                 var now = clock.Elapsed.TotalSeconds;
+                var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 var real = (float)(now - last);
                 last = now;
                 var step = fixedStep ? FixedStep : real;
@@ -177,7 +178,7 @@ public sealed class GameHost : IScriptHost
                     throw new ScriptException($"{options.Script} line {pendingScreenshotLine}: the screenshot cannot be written to '{shot}'");
                 frames++;
                 var end = clock.Elapsed.TotalSeconds;
-                stats.Add((end - now) * 1000.0);
+                stats.Add((end - now) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, Math.Min(step, Clock.MaxFrameTime));
             }
 
             if (options.Screenshot is not null && !platform.Draw(world, options.Screenshot))

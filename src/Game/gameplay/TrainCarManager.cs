@@ -57,11 +57,17 @@ public sealed class TrainCarManager : Component
     public override void OnFrame()
     {
         if (mTrain?.Spline is not { } track) return;
-        foreach (var follower in Followers())
-        {
-            follower.Track = track;
-            follower.Speed = mTrain.Speed;
-        }
+        // Each by name rather than through Followers(): an iterator a frame is garbage in a steady ride.
+        Follow(Waggon, track, mTrain.Speed);
+        Follow(FrontAxis, track, mTrain.Speed);
+        Follow(BackAxis, track, mTrain.Speed);
+    }
+
+    static void Follow(SplineFollower? follower, SplineTrack track, float speed)
+    {
+        if (follower is null) return;
+        follower.Track = track;
+        follower.Speed = speed;
     }
 
     public override void OnEndOfFrame()
