@@ -78,26 +78,31 @@ public sealed class Spinner : Component
     public override void OnFrame() => _angle += 90f * World.Clock.FrameTime;
 }
 
-/// <summary>Keeps one delayed call pending at all times by rescheduling itself.</summary>
+/// <summary>Keeps one delayed call pending at all times by rescheduling itself; every other one in real time.</summary>
 public sealed class Rescheduler : Component
 {
     public int Index;
 
-    public override void OnStarted() => Later(nameof(Tick), Delay());
+    public override void OnStarted() => Tick();
 
     // Delays of 0.1 to 1.0 s: about 15 of the 500 calls fall due in each 60 Hz frame.
     private float Delay() => 0.1f + (Index % 10) * 0.1f;
 
-    private void Tick() => Later(nameof(Tick), Delay());
+    private void Tick()
+    {
+        if (Index % 2 == 0) Later(nameof(Tick), Delay());
+        else LaterReal(nameof(Tick), Delay());
+    }
 }
 
-/// <summary>Runs a routine forever: every other one waits a frame at a time, the rest wait seconds.</summary>
+/// <summary>Runs a routine forever: every other one waits a frame at a time, the rest wait seconds (scaled or real).</summary>
 public sealed class RoutineHost : Component
 {
     private static readonly WaitSeconds Pause = new(0.25f);
+    private static readonly WaitRealSeconds RealPause = new(0.25f);
     public int Index;
 
-    public override void OnStarted() => StartRoutine(Index % 2 == 0 ? EveryFrame() : EveryQuarterSecond());
+    public override void OnStarted() => StartRoutine(Index % 2 == 0 ? EveryFrame() : Index % 4 == 1 ? EveryQuarterSecond() : EveryRealQuarterSecond());
 
     private static IEnumerator EveryFrame()
     {
@@ -109,5 +114,11 @@ public sealed class RoutineHost : Component
     {
         while (true)
             yield return Pause;
+    }
+
+    private static IEnumerator EveryRealQuarterSecond()
+    {
+        while (true)
+            yield return RealPause;
     }
 }

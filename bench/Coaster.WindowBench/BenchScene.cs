@@ -4,7 +4,6 @@ using Coaster.Engine;
 using Coaster.Engine.Rendering;
 using Coaster.Engine.Ui;
 using EngineColor = Coaster.Engine.Color;
-using EngineEnvironment = Coaster.Engine.Rendering.Environment;
 
 namespace Coaster.WindowBench;
 
@@ -20,7 +19,7 @@ public static class BenchScene
 
     public static void Build(World world)
     {
-        world.Create("Environment").AddComponent<EngineEnvironment>();
+        world.Create("Environment").AddComponent<Atmosphere>();
         var sun = world.Create("Sun");
         sun.LocalEulerAngles = new Vector3(50f, -30f, 0f);
         var light = sun.AddComponent<Light>();
@@ -31,9 +30,9 @@ public static class BenchScene
         camera.LookAt(new Vector3(0f, 0f, 60f));
         camera.AddComponent<Camera>().FieldOfView = 60f;
 
-        Add(world.Create("Ground"), Shapes.Ground(1200f, 300f), new Material("ground", EngineColor.FromHex("#5cb83c")) { Specular = 0f }, true);
+        Add(world.Create("Ground"), SimpleMeshes.Ground(1200f, 300f), new Material("ground", EngineColor.FromHex("#5cb83c")) { Specular = 0f }, true);
 
-        Mesh[] shapes = [Shapes.Box(new Vector3(2f, 3f, 2f)), Shapes.Cylinder(1f, 3f, 16), Shapes.Sphere(1.4f, 10, 14)];
+        Mesh[] shapes = [SimpleMeshes.Box(new Vector3(2f, 3f, 2f)), SimpleMeshes.Cylinder(1f, 3f, 16), SimpleMeshes.Sphere(1.4f, 10, 14)];
         var colours = new[] { "#e8412c", "#2f7de1", "#ffc21a", "#f2f2f2", "#8e5bd6", "#2fbf9f" };
         var materials = colours.Select(c => new Material(c, EngineColor.FromHex(c))).ToArray();
         var scenery = world.Create("Scenery");
@@ -45,8 +44,8 @@ public static class BenchScene
             Add(o, shapes[i % 3], materials[i % materials.Length], true);
         }
 
-        Mesh[] props = [Shapes.Cylinder(0.5f, 0.12f, 16, "coin"), Shapes.Box(new Vector3(1f, 1f, 1f), "crate"), Shapes.Sphere(0.6f, 8, 12, "ball"),
-            Shapes.Box(new Vector3(0.4f, 2f, 0.4f), "pole"), Shapes.Cylinder(0.7f, 0.7f, 12, "drum")];
+        Mesh[] props = [SimpleMeshes.Cylinder(0.5f, 0.12f, 16, "coin"), SimpleMeshes.Box(new Vector3(1f, 1f, 1f), "crate"), SimpleMeshes.Sphere(0.6f, 8, 12, "ball"),
+            SimpleMeshes.Box(new Vector3(0.4f, 2f, 0.4f), "pole"), SimpleMeshes.Cylinder(0.7f, 0.7f, 12, "drum")];
         var gold = new Material("gold", EngineColor.FromHex("#ffd23f")) { Specular = 1f };
         var moving = world.Create("Moving");
         for (var i = 0; i < MovingCount; i++)

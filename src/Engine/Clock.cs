@@ -40,6 +40,13 @@ public sealed class Clock
 
     public bool InPhysicsStep { get; internal set; }
 
+    double sceneStart;
+
+    /// <summary>Scaled seconds since the current scene was built.</summary>
+    public double SceneTime => TimeExact - sceneStart;
+
+    internal void MarkSceneStart() => sceneStart = TimeExact;
+
     internal void Advance(float realSeconds)
     {
         var real = Math.Clamp(float.IsFinite(realSeconds) ? realSeconds : 0f, 0f, MaxFrameTime);

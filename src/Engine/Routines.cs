@@ -44,6 +44,7 @@ public sealed class Routine
     internal Routine? WaitFor;
     internal IPendingOperation? Operation;
     internal long YieldFrame;
+    internal bool YieldedAtEndOfFrame;
 
     internal Routine(Component owner, IEnumerator body, string? name)
     {
@@ -77,6 +78,7 @@ public sealed class Routine
                 continue; // the outer body goes on at once when a nested body ends
             }
             YieldFrame = world.Clock.FrameCount;
+            YieldedAtEndOfFrame = world.InEndOfFrame;
             switch (top.Current)
             {
                 case null:
@@ -182,8 +184,9 @@ internal sealed class RoutineRunner
             if (r.IsDone) continue;
             if (r.Owner.IsDestroyed) { r.Stop(); continue; }
             if (!r.Owner.Owner.ActiveInHierarchy) continue;
+            // A wait for the end of the frame begun at the end of this frame means the next frame's end.
             var ready = endOfFrame
-                ? r.Kind == Routine.WaitKind.EndOfFrame
+                ? r.Kind == Routine.WaitKind.EndOfFrame && !(r.YieldedAtEndOfFrame && r.YieldFrame == world.Clock.FrameCount)
                 : r.Kind != Routine.WaitKind.EndOfFrame && r.ReadyInFrame(world);
             if (ready) r.Resume(world);
         }

@@ -18,6 +18,12 @@ public sealed class SceneLoading : IPendingOperation
     /// <summary>0 to 1; 1 only once the new scene is in place.</summary>
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
+
+    /// <summary>A synchronous load came in between: this one is done without switching, so waiters go on.</summary>
+    public bool Cancelled { get; internal set; }
+
+    /// <summary>The scene's builder threw: this one is done without switching (the error is in the log).</summary>
+    public bool Failed { get; internal set; }
 }
 
 /// <summary>
@@ -73,6 +79,7 @@ public sealed class SceneCatalogue
             return false;
         }
         Pending = new SceneInfo(scenes[index].Name, index);
+        CancelActiveLoad();
         return true;
     }
 
@@ -83,8 +90,18 @@ public sealed class SceneCatalogue
             world.Log.Error($"Cannot load scene {what}: it is not in the build");
             return null;
         }
+        CancelActiveLoad();
         ActiveLoad = new SceneLoading(new SceneInfo(scenes[index].Name, index), AsyncFrames);
         return ActiveLoad;
+    }
+
+    // The last request wins: an asynchronous load still counting its frames must not switch later.
+    void CancelActiveLoad()
+    {
+        if (ActiveLoad is not { } load) return;
+        ActiveLoad = null;
+        load.Cancelled = true;
+        load.IsDone = true;
     }
 
     /// <summary>Advances an asynchronous load by one frame; called at the end of each frame.</summary>
@@ -102,13 +119,21 @@ public sealed class SceneCatalogue
     {
         if (Pending is not { } next) return;
         Pending = null;
-        world.ReplaceScene(next, scenes[next.BuildIndex].Build);
+        var load = ActiveLoad is { } l && l.Scene == next ? l : null;
+        if (load is not null) ActiveLoad = null;
+        try { world.ReplaceScene(next, scenes[next.BuildIndex].Build); }
+        catch (SceneBuildException e)
+        {
+            // The game stays where it was; tests see the error line and fail.
+            world.Log.Error($"{e.Message}; staying on scene '{Current.Name}'\n{e.InnerException}");
+            if (load is not null) { load.Failed = true; load.IsDone = true; }
+            return;
+        }
         Current = next;
-        if (ActiveLoad is { } load && load.Scene == next)
+        if (load is not null)
         {
             load.Progress = 1f;
             load.IsDone = true;
-            ActiveLoad = null;
         }
         Loaded?.Invoke(next);
     }

@@ -138,6 +138,14 @@ public sealed class SceneObject
         return current;
     }
 
+    /// <summary>The component T on the descendant at that path; throws naming the path when either is missing.</summary>
+    public T Require<T>(string path) where T : class
+    {
+        var where = path.Length == 0 ? Path : $"{Path}/{path}";
+        var o = Find(path) ?? throw new InvalidOperationException($"Required object '{where}' does not exist");
+        return o.GetComponent<T>() ?? throw new InvalidOperationException($"Required object '{where}' has no {typeof(T).Name}");
+    }
+
     /// <summary>This object and all its descendants, depth first, in hierarchy order.</summary>
     public IEnumerable<SceneObject> SelfAndDescendants()
     {

@@ -12,17 +12,28 @@ public sealed record WorldOptions
 /// The running game: the objects of the loaded scene and those kept across loads, and the engine's
 /// services. <see cref="Frame"/> runs one frame in a fixed order:
 /// <list type="number">
-/// <item>a scene load asked for during the last frame takes effect;</item>
+/// <item>a scene load asked for during the last frame takes effect: the new scene is built in one batch while the
+///   old one is set aside, then the old one is destroyed and every new component gets <c>OnCreated</c> and
+///   <c>OnEnabled</c> in creation order; a builder that throws leaves the old scene in place and logs an error;</item>
+/// <item>the clock advances;</item>
 /// <item>components that are enabled and active and have not started get <c>OnStarted</c>;</item>
-/// <item>work posted to <see cref="MainThread"/> from other threads runs;</item>
+/// <item>work posted to <see cref="MainThread"/> from other threads runs (replies, pings): after the starts, so a
+///   component that started this frame sees the reply, and before input, physics and <c>OnFrame</c>;</item>
 /// <item>input is sampled and pointer events go to the UI;</item>
 /// <item>physics steps of 0.02 s scaled time, as many as the scaled time asks (<c>OnPhysicsStep</c>, bodies move, trigger and collision calls);</item>
 /// <item><c>OnFrame</c> of every active component;</item>
-/// <item>due delayed calls, then due routines;</item>
+/// <item>due delayed calls (scaled, then real-time ones), then due routines; a routine never resumes in the frame in which it yielded;</item>
 /// <item><c>OnEndOfFrame</c>, then routines waiting for the end of the frame;</item>
-/// <item>destroys take effect, sounds advance, the save store writes if it changed. The host then draws.</item>
+/// <item>destroys take effect, sounds advance, an asynchronous load counts its frame, the save store writes if it changed. The host then draws.</item>
 /// </list>
 /// </summary>
+/// <summary>A scene builder threw: the load failed and the previous scene stays.</summary>
+public sealed class SceneBuildException(string scene, Exception inner)
+    : Exception($"Building scene '{scene}' failed: {inner.GetType().Name}: {inner.Message}", inner)
+{
+    public string Scene { get; } = scene;
+}
+
 public sealed class World
 {
     readonly List<SceneObject> roots = new();
@@ -82,6 +93,7 @@ public sealed class World
     /// <summary>The graphics quality level the host draws with.</summary>
     public QualityPresets Quality { get; } = new();
     internal DelayedCalls DelayedCalls { get; }
+    internal bool InEndOfFrame { get; private set; }
     internal RoutineRunner Routines { get; }
 
     /// <summary>Root objects: the loaded scene's and those kept across loads.</summary>
@@ -228,15 +240,44 @@ public sealed class World
         }
     }
 
+    /// <summary>
+    /// Builds the next scene and only then drops the old one, so that a builder that throws leaves the
+    /// previous scene running. The old roots are set aside while the builder runs, so that its finds
+    /// see only the new scene and the objects kept across loads. Throws naming the scene on failure.
+    /// </summary>
     internal void ReplaceScene(SceneInfo next, Action<World> build)
     {
-        foreach (var r in roots.ToArray())
-            if (!r.KeepAcrossLoads) DestroyNow(r);
-        Build(w =>
+        var before = roots.ToArray();
+        roots.RemoveAll(static r => !r.KeepAcrossLoads);
+        var outer = batch;
+        var built = batch = new List<Component>();
+        try { build(this); }
+        catch (Exception e)
         {
-            try { build(w); }
-            catch (Exception e) { Log.Error($"Building scene '{next.Name}' failed: {e}"); }
-        });
+            // Throw away what the builder made (none of it has had a hook yet) and put the old scene back.
+            batch = outer;
+            foreach (var r in roots.ToArray())
+                if (Array.IndexOf(before, r) < 0) DestroyNow(r);
+            roots.Clear();
+            foreach (var r in before)
+                if (r.IsAlive) roots.Add(r);
+            throw new SceneBuildException(next.Name, e);
+        }
+        batch = outer;
+
+        foreach (var r in before)
+            if (!r.KeepAcrossLoads) DestroyNow(r);
+        Clock.MarkSceneStart();
+        foreach (var c in built) c.AwaitsBatchEnd = false;
+        foreach (var c in built)
+            if (c.Owner.ActiveInHierarchy && c.Owner.IsAlive) Awaken(c);
+    }
+
+    /// <summary>The component T on the object at that path; a builder's way to say the object must exist.</summary>
+    public T Require<T>(string path) where T : class
+    {
+        var o = Find(path) ?? throw new InvalidOperationException($"Required object '{path}' does not exist");
+        return o.GetComponent<T>() ?? throw new InvalidOperationException($"Required object '{path}' has no {typeof(T).Name}");
     }
 
     // ---- the frame ----
@@ -271,8 +312,10 @@ public sealed class World
         RunList(frameList, Hooks.Frame);
         DelayedCalls.RunDue();
         Routines.ResumeDue();
+        InEndOfFrame = true;
         RunList(endOfFrameList, Hooks.EndOfFrame);
         Routines.ResumeEndOfFrame();
+        InEndOfFrame = false;
 
         ApplyDestroys();
         Routines.RemoveFinished();

@@ -51,6 +51,25 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void A_seed_makes_the_free_ride_draw_the_same_level_every_run()
+    {
+        string RandLine(int seed)
+        {
+            using var folder = new TempFolder();
+            File.WriteAllText(folder.File("ride.txt"), "set-int ModeValue 2\nload GamePlay\nwait-log Rand= 1\n");
+            var (exit, _, err) = Run("--headless", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--data-dir", folder.Path, "--script", folder.File("ride.txt"), "--dump", folder.File("s.json"));
+            Assert.True(exit == 0, err);
+            return JsonDocument.Parse(File.ReadAllText(folder.File("s.json"))).RootElement.GetProperty("log")
+                .EnumerateArray().Select(l => l.GetString()!).Single(l => l.StartsWith("Rand=", StringComparison.Ordinal));
+        }
+
+        var first = Enumerable.Range(1, 6).Select(RandLine).ToList();
+        Assert.Equal(first, Enumerable.Range(1, 6).Select(RandLine));
+        Assert.True(first.Distinct().Count() > 1, "different seeds draw different levels");
+    }
+
+    [Fact]
     public void Frames_stop_a_run_without_a_script()
     {
         using var folder = new TempFolder();

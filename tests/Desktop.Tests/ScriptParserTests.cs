@@ -28,6 +28,8 @@ public class ScriptParserTests
         { "wait-until Canvas/Loading inactive 5", new WaitUntilStep(1, "Canvas/Loading", false, 5f) },
         { "screenshot shots/ride.png", new ScreenshotStep(1, "shots/ride.png") },
         { "dump state.json   # after the ride", new DumpStep(1, "state.json") },
+        { "drag 640 360 740.5 360 0.2", new DragStep(1, new(640, 360), new(740.5f, 360), 0.2f) },
+        { "wait-log \"Reward Received\" 10", new WaitLogStep(1, "Reward Received", 10f) },
     };
 
     [Theory]
@@ -60,6 +62,10 @@ public class ScriptParserTests
     [InlineData("wait-until Canvas/X visible 3", "line 2: wait-until needs 'active' or 'inactive', got 'visible'")]
     [InlineData("click Canvas/A extra", "line 2: 'click' takes 1 argument (click PATH), got 2")]
     [InlineData("click \"Canvas/unclosed", "line 2: a quoted argument is not closed")]
+    [InlineData("drag 1 2 3 4", "line 2: 'drag' takes 5 arguments (drag X1 Y1 X2 Y2 SECONDS), got 4")]
+    [InlineData("drag 1 2 x 4 1", "line 2: expected a number, got 'x'")]
+    [InlineData("wait-log \"\" 3", "line 2: wait-log needs a text to look for")]
+    [InlineData("wait-log Ready", "line 2: 'wait-log' takes 2 arguments")]
     public void A_malformed_line_is_refused_with_its_number_and_the_reason(string bad, string message)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("frames 1\n" + bad + "\nframes 1", "ride.txt"));

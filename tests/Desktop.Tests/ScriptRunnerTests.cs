@@ -80,6 +80,58 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void Drag_presses_moves_along_the_line_in_time_and_lets_go_at_the_end()
+    {
+        var world = SceneWorld();
+        var slider = world.Find(DevTestScene.SliderPath)!.GetComponent<Slider>()!;
+        var (from, to) = (slider.PointFor(0f), slider.PointFor(1f));
+        var seen = new List<(System.Numerics.Vector2 At, bool Down)>();
+        var frames = Play(world, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"drag {from.X} {from.Y} {to.X} {to.Y} 0.25"),
+            afterFrame: _ => seen.Add((world.Input.Pointer, world.Input.PointerHeld)));
+
+        Assert.Equal(100f, slider.Value);
+        Assert.Null(world.Ui.Pressed);
+        Assert.Equal(from, seen[0].At);
+        Assert.All(seen.SkipLast(1), s => Assert.True(s.Down));
+        Assert.False(seen[^1].Down);
+        Assert.Equal(to, seen[^1].At);
+        var xs = seen.Select(s => s.At.X).ToList();
+        Assert.Equal(xs.OrderBy(x => x), xs);
+        Assert.True(xs.Distinct().Count() >= 10, "the pointer moves a little each frame");
+        Assert.InRange(frames, 15, 18); // 0.25 s at 60 frames a second, plus the press and the release
+    }
+
+    sealed class LateLogger : Component
+    {
+        public int After;
+        int frames;
+        public override void OnFrame()
+        {
+            if (++frames == After) World.Log.Info("Reward Received: 50 coins");
+        }
+    }
+
+    [Theory]
+    [InlineData("wait-log \"Reward Received\" 2", 30, 30)]
+    [InlineData("frames 40\nwait-log Reward 2", 30, 40)] // a line that came during an earlier step counts
+    [InlineData("wait-log Reward 2\nwait-log Reward 0.5", 30, -1)] // each line is taken once
+    [InlineData("wait-log Reward 0.25", 30, -1)]
+    [InlineData("wait-log \"before the script\" 0", 30, 0)] // the run's earlier lines count too
+    public void Wait_log_waits_for_a_line_containing_the_text_and_fails_on_time_out(string script, int logAt, int expectedFrames)
+    {
+        var world = SceneWorld();
+        world.Create("Logger").AddComponent<LateLogger>().After = logAt;
+        world.Log.Info("a line from before the script");
+        if (expectedFrames < 0)
+        {
+            var e = Assert.Throws<ScriptException>(() => Play(world, script));
+            Assert.Matches(@"test\.txt line \d: wait-log ""Reward"": gave up after 0\.[25]+ s: no log line contains it", e.Message);
+            return;
+        }
+        Assert.Equal(expectedFrames, Play(world, script));
+    }
+
+    [Fact]
     public void Hold_keeps_the_pointer_down_for_the_time_then_lets_go()
     {
         var world = SceneWorld();

@@ -39,13 +39,53 @@ public class StateDumpTests
     public void The_dump_has_exactly_the_agreed_members()
     {
         var root = Dump(Fixture());
-        Assert.Equal(["scene", "time", "timeScale", "frame", "saves", "objects", "texts", "log", "notices"],
+        Assert.Equal(["scene", "time", "timeScale", "frame", "sceneTime", "quality", "audio", "saves", "objects", "texts", "log", "notices"],
             root.EnumerateObject().Select(p => p.Name));
         Assert.Equal("Menu", root.GetProperty("scene").GetProperty("name").GetString());
         Assert.Equal(0, root.GetProperty("scene").GetProperty("buildIndex").GetInt32());
         Assert.Equal(5, root.GetProperty("frame").GetInt64());
         Assert.Equal(5 / 60.0, root.GetProperty("time").GetDouble(), 5);
         Assert.Equal(0.5, root.GetProperty("timeScale").GetDouble());
+        Assert.Equal(4 / 60.0, root.GetProperty("sceneTime").GetDouble(), 5); // the menu came in with frame 2
+        Assert.Equal(4, root.GetProperty("quality").GetInt32());
+        Assert.Equal("""{"masterVolume":1,"paused":false}""", root.GetProperty("audio").GetRawText().Replace(" ", "").Replace("\n", "").Replace("\r", ""));
+    }
+
+    [Fact]
+    public void Objects_show_their_world_pose_and_the_fields_their_components_expose()
+    {
+        var world = Fixture();
+        world.Quality.Set(2);
+        world.Audio.MasterVolume = 0.25f;
+        world.Audio.Paused = true;
+        var cart = world.Create("Cart");
+        cart.Position = new System.Numerics.Vector3(1, 2, 3);
+        cart.EulerAngles = new System.Numerics.Vector3(0, 90, 0);
+        var wheel = world.Create("Wheel", cart);
+        wheel.LocalPosition = new System.Numerics.Vector3(0, 0, 2);
+        var sound = wheel.AddComponent<Coaster.Engine.Audio.AudioSource>();
+        sound.Clip = Coaster.Engine.Audio.AudioClip.Named("rumble");
+        sound.Volume = 0.4f;
+        sound.Play();
+        sound.Play();
+        world.Step();
+
+        var root = Dump(world);
+        Assert.Equal(2, root.GetProperty("quality").GetInt32());
+        Assert.Equal(0.25, root.GetProperty("audio").GetProperty("masterVolume").GetDouble());
+        Assert.True(root.GetProperty("audio").GetProperty("paused").GetBoolean());
+        var objects = root.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!, o => o);
+        var w = objects["Cart/Wheel"];
+        Assert.Equal([3.0, 2.0, 3.0], w.GetProperty("position").EnumerateArray().Select(v => Math.Round(v.GetDouble(), 3)));
+        Assert.Equal(90.0, w.GetProperty("yaw").GetDouble(), 3);
+        var fields = w.GetProperty("fields").GetProperty("AudioSource");
+        Assert.Equal("rumble", fields.GetProperty("clip").GetString());
+        Assert.True(fields.GetProperty("enabled").GetBoolean());
+        Assert.True(fields.GetProperty("playing").GetBoolean());
+        Assert.Equal(0.4, fields.GetProperty("volume").GetDouble(), 4);
+        Assert.Equal(1.0, fields.GetProperty("pitch").GetDouble());
+        Assert.Equal(2, fields.GetProperty("plays").GetInt32());
+        Assert.False(objects["Cart"].TryGetProperty("fields", out _));
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public class StereoViewTests
         var cam = world.Create("Cam");
         cam.Position = new Vector3(0f, 0f, -10f);
         var camera = cam.AddComponent<Camera>();
-        var mesh = Shapes.Box(Vector3.One);
+        var mesh = SimpleMeshes.Box(Vector3.One);
         var material = new Material("m", Color.White);
         var onLayer = new Dictionary<int, List<MeshRenderer>>();
         // Seven copies of one thing, so one instanced group: five on layer 0, one each on layers 3 and 8.

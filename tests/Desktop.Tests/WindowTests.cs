@@ -77,6 +77,37 @@ public class WindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public unsafe void A_full_screen_ad_covers_the_window_with_its_card_and_art_over_the_banner_layer()
+    {
+        RequireDisplay();
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("run.txt"), "wait 2.5\nclick Canvas/ShowAppLovinRewarded\nwait 0.5\n");
+        var (exit, err) = Run(display.Display, "--scene", AdsDevScene.Name, "--data-dir", folder.Path,
+            "--script", folder.File("run.txt"), "--screenshot", folder.File("ad.png"));
+        Assert.True(exit == 0, err);
+
+        var image = Raylib.LoadImage(folder.File("ad.png"));
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new ReadOnlySpan<uint>(image.Data, image.Width * image.Height).ToArray();
+            var width = image.Width;
+            (int R, int G, int B) At(int x, int y)
+            {
+                var p = pixels[y * width + x];
+                return ((int)(p & 0xff), (int)((p >> 8) & 0xff), (int)((p >> 16) & 0xff));
+            }
+            // The art's sun sits in the card's picture: bright yellow, not the dimmed screen behind.
+            var sun = At(901, 212);
+            Assert.True(sun.R > 220 && sun.G > 160 && sun.B < 90, $"sun pixel {sun}");
+            // Outside the card the backdrop dims the screen.
+            var corner = At(40, 680);
+            Assert.True(corner.R + corner.G + corner.B < 120, $"backdrop pixel {corner}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [SkippableFact]
     public unsafe void In_stereo_each_half_of_the_window_shows_the_scene_and_the_ui_for_one_eye()
     {
         RequireDisplay();

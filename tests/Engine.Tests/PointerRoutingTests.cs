@@ -134,7 +134,7 @@ public class PointerRoutingTests
     [Fact]
     public void Click_actions_run_in_the_order_added_and_one_failing_does_not_stop_the_rest()
     {
-        var ui = new UiFixture();
+        var ui = new UiFixture(expectedError: "broken listener");
         var button = ui.Button("Go", 100, 100);
         var log = new List<string>();
         Action first = () => log.Add("first");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coaster.Tests;
 using Coaster.Engine.Ui;
 
 namespace Coaster.Engine.Tests;
@@ -6,11 +7,12 @@ namespace Coaster.Engine.Tests;
 /// <summary>A world with one canvas, and the pointer moved the way the host moves it: raw input, then a frame.</summary>
 sealed class UiFixture
 {
-    public readonly World World = new();
+    public readonly World World;
     public readonly Canvas Canvas;
 
-    public UiFixture()
+    public UiFixture(string? expectedError = null)
     {
+        World = new World().FailTestOnErrorLines(expectedError);
         Canvas canvas = null!;
         World.Build(w => canvas = w.CreateCanvas());
         Canvas = canvas;

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Coaster.Engine;
+using Coaster.Tests;
 
 namespace Coaster.Splines.Tests;
 
 /// <summary>A headless world with tracks and followers on them, stepped frame by frame.</summary>
 sealed class SceneFixture
 {
-    public World World { get; } = new();
+    public World World { get; } = new World().FailTestOnErrorLines();
 
     public SplineTrack AddTrack(string name, IEnumerable<Vector3> points, bool closed = false)
     {

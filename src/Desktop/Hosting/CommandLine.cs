@@ -19,6 +19,7 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     public string? Dump { get; init; }
     public bool Stats { get; init; }
+    public int? Seed { get; init; }
     public string? Settings { get; init; }
     public DateOnly? Today { get; init; }
     public bool Help { get; init; }
@@ -44,6 +45,7 @@ public static class CommandLine
           --screenshot FILE   save a PNG of the window after the last frame
           --dump FILE         write a JSON state dump after the last frame
           --stats             print frame-time figures at exit
+          --seed N            seed the game's random numbers, for a repeatable run
           --settings FILE     lay the settings in FILE over the shipped settings.json
           --today YYYY-MM-DD  the calendar's date (default: the system's local date)
           --help              show this text
@@ -103,6 +105,7 @@ public static class CommandLine
                 case "--screenshot": o = o with { Screenshot = Value() }; break;
                 case "--dump": o = o with { Dump = Value() }; break;
                 case "--stats": NoValue(); o = o with { Stats = true }; break;
+                case "--seed": o = o with { Seed = SeedValue(name, Value()) }; break;
                 case "--settings": o = o with { Settings = Value() }; break;
                 case "--today": o = o with { Today = Date(name, Value()) }; break;
                 case "--help": NoValue(); o = o with { Help = true }; break;
@@ -118,12 +121,20 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--scene" or "--data-dir" or "--width" or "--height" or "--fullscreen"
-        or "--headless" or "--frames" or "--script" or "--screenshot" or "--dump" or "--stats" or "--settings" or "--today" or "--help";
+        or "--headless" or "--frames" or "--script" or "--screenshot" or "--dump" or "--stats" or "--settings" or "--today" or "--help"
+        or "--seed";
 
     static int Size(string name, string text)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < MinSize || n > MaxSize)
             throw new UsageException($"option {name} needs a whole number of pixels from {MinSize} to {MaxSize}, got '{text}'");
+        return n;
+    }
+
+    static int SeedValue(string name, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            throw new UsageException($"option {name} needs a whole number, got '{text}'");
         return n;
     }
 

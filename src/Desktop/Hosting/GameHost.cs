@@ -99,6 +99,7 @@ public sealed class GameHost : IScriptHost
         {
             var settings = Settings.ForRun(Path.Combine(AppContext.BaseDirectory, Settings.FileName), options.Settings, world.Log);
             StandardServices.Register(world, settings, options.Today, mayStartBrowser: !options.Headless && options.Script is null);
+            AdsHosting.Register(world, settings, folders);
             world.Log.Info($"Settings: {Settings.FileName}{(options.Settings is null ? "" : $" + {options.Settings}")}; today is {world.Services.Get<ICalendar>().Today:yyyy-MM-dd}");
         }
         catch (SettingsException e)
@@ -108,6 +109,7 @@ public sealed class GameHost : IScriptHost
             return ExitUsage;
         }
         HostScenes.Register(world.Scenes);
+        if (options.Seed is { } seed) world.Random.Reseed(seed);
 
         var start = options.Scene;
         if (start is not null && !world.Scenes.Contains(start))
@@ -177,6 +179,7 @@ public sealed class GameHost : IScriptHost
                 if (!platform.Draw(world, shot) && shot is not null)
                     throw new ScriptException($"{options.Script} line {pendingScreenshotLine}: the screenshot cannot be written to '{shot}'");
                 frames++;
+                if (fixedStep) FramePacer.HoldWhileOutsideWork(world.MainThread, FixedStep, now, () => clock.Elapsed.TotalSeconds);
                 var end = clock.Elapsed.TotalSeconds;
                 stats.Add((end - now) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, Math.Min(step, Clock.MaxFrameTime));
             }

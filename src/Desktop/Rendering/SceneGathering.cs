@@ -1,7 +1,6 @@
 using Coaster.Engine;
 using Coaster.Engine.Rendering;
 using EngineCamera = Coaster.Engine.Rendering.Camera;
-using EngineEnvironment = Coaster.Engine.Rendering.Environment;
 
 namespace Coaster.Desktop.Rendering;
 
@@ -22,7 +21,7 @@ internal sealed class SceneGathering
     public Light? Sun { get; private set; }
 
     /// <summary>The first environment found, if any.</summary>
-    public EngineEnvironment? Environment { get; private set; }
+    public Atmosphere? Atmosphere { get; private set; }
 
     public void Gather(World world)
     {
@@ -31,7 +30,7 @@ internal sealed class SceneGathering
         Cameras.Clear();
         PointLights.Clear();
         Sun = null;
-        Environment = null;
+        Atmosphere = null;
         walk.Clear();
         var roots = world.Roots;
         for (var i = roots.Count - 1; i >= 0; i--) walk.Add(roots[i]);
@@ -60,8 +59,8 @@ internal sealed class SceneGathering
                     case Light light:
                         PointLights.Add(light);
                         break;
-                    case EngineEnvironment env:
-                        Environment ??= env;
+                    case Atmosphere env:
+                        Atmosphere ??= env;
                         break;
                 }
             }

@@ -3,7 +3,6 @@ using Coaster.Engine;
 using Coaster.Engine.Rendering;
 using Raylib_cs;
 using EngineCamera = Coaster.Engine.Rendering.Camera;
-using EngineEnvironment = Coaster.Engine.Rendering.Environment;
 
 namespace Coaster.Desktop.Rendering;
 
@@ -52,7 +51,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly DrawList items = new();
     readonly BlobShadows shadows = new();
     readonly PointLightPicker lamps = new();
-    readonly EngineEnvironment defaultEnvironment = new();
+    readonly Atmosphere defaultAtmosphere = new();
     readonly List<CameraPass> passes = new();
     readonly List<MeshRenderer> shadowCasters = new();
     LightingFrame lighting = new()
@@ -98,7 +97,7 @@ internal sealed class SceneRenderer : IDisposable
         statics.Update(scene.StaticRenderers);
         groups.Group(scene.MovingRenderers);
 
-        var env = scene.Environment ?? defaultEnvironment;
+        var env = scene.Atmosphere ?? defaultAtmosphere;
         if (scene.Cameras.Count == 0)
         {
             Raylib.ClearBackground(new Raylib_cs.Color(24, 32, 52, 255));
@@ -115,7 +114,7 @@ internal sealed class SceneRenderer : IDisposable
         insets.Retire();
     }
 
-    void DrawCamera(in CameraPass pass, EngineEnvironment env, int sw, int sh)
+    void DrawCamera(in CameraPass pass, Atmosphere env, int sw, int sh)
     {
         var cam = pass.Camera;
         var vp = cam.Viewport;
@@ -132,7 +131,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawView(cam, cam.Owner.Position, cam.Owner.Rotation, env, x, sh - (y + h), w, h, sw, sh, share: 0, shares: 1);
     }
 
-    void DrawInset(EngineCamera cam, EngineEnvironment env, int x, int y, int w, int h, bool refresh)
+    void DrawInset(EngineCamera cam, Atmosphere env, int x, int y, int w, int h, bool refresh)
     {
         var inset = insets.For(cam, w, h, InsetFrames);
         // A new view draws its first picture whole, so that it never shows an empty frame.
@@ -154,7 +153,7 @@ internal sealed class SceneRenderer : IDisposable
     /// the last share also draws moving things, the sky, shadows and see-through surfaces. Only the first
     /// clears depth.
     /// </summary>
-    void DrawView(EngineCamera cam, Vector3 position, Quaternion rotation, EngineEnvironment env,
+    void DrawView(EngineCamera cam, Vector3 position, Quaternion rotation, Atmosphere env,
         int x, int glY, int w, int h, int targetWidth, int targetHeight, int share, int shares)
     {
         var lensPosition = CameraViews.LensPosition(position, rotation, cam.EyeOffset);

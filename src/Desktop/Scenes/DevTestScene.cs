@@ -4,7 +4,6 @@ using Coaster.Engine.Audio;
 using Coaster.Engine.Rendering;
 using Coaster.Engine.Ui;
 using EngineColor = Coaster.Engine.Color;
-using EngineEnvironment = Coaster.Engine.Rendering.Environment;
 
 namespace Coaster.Desktop.Scenes;
 
@@ -19,7 +18,7 @@ public static class DevTestScene
 
     public static void Build(World world)
     {
-        var env = world.Create("Environment").AddComponent<EngineEnvironment>();
+        var env = world.Create("Environment").AddComponent<Atmosphere>();
         env.FogDensity = 0.006f;
 
         var sun = world.Create("Sun");
@@ -35,11 +34,11 @@ public static class DevTestScene
         camera.AddComponent<Camera>().FieldOfView = 55f;
 
         var ground = world.Create("Ground");
-        Renderer(ground, Shapes.Ground(800f, 200f), new Material("grass", EngineColor.FromHex("#5cb83c")) { Texture = Checker(), Specular = 0f }, isStatic: true);
+        Renderer(ground, SimpleMeshes.Ground(800f, 200f), new Material("grass", EngineColor.FromHex("#5cb83c")) { Texture = Checker(), Specular = 0f }, isStatic: true);
 
         // A ring of posts that never move: merged into a piece or two of static geometry.
         var posts = world.Create("Posts");
-        var postMesh = Shapes.Box(new Vector3(0.3f, 1.2f, 0.3f), "post");
+        var postMesh = SimpleMeshes.Box(new Vector3(0.3f, 1.2f, 0.3f), "post");
         var postMaterial = new Material("post", EngineColor.FromHex("#f2f2f2"));
         for (var i = 0; i < 36; i++)
         {
@@ -53,25 +52,25 @@ public static class DevTestScene
         var props = world.Create("Props");
         var box = world.Create("RedBox", props);
         box.Position = new Vector3(-2.6f, 1f, 0.5f);
-        Renderer(box, Shapes.Box(new Vector3(2f, 2f, 2f)), new Material("red", EngineColor.FromHex("#e8412c")) { Specular = 0.4f }, shadow: true);
+        Renderer(box, SimpleMeshes.Box(new Vector3(2f, 2f, 2f)), new Material("red", EngineColor.FromHex("#e8412c")) { Specular = 0.4f }, shadow: true);
         box.AddComponent<Spin>().DegreesPerSecond = 25f;
 
         var ball = world.Create("BlueBall", props);
         ball.Position = new Vector3(0.6f, 1.2f, 1.5f);
-        Renderer(ball, Shapes.Sphere(1.2f), new Material("blue", EngineColor.FromHex("#2f7de1")) { Specular = 0.6f }, shadow: true);
+        Renderer(ball, SimpleMeshes.Sphere(1.2f), new Material("blue", EngineColor.FromHex("#2f7de1")) { Specular = 0.6f }, shadow: true);
 
         var drum = world.Create("YellowDrum", props);
         drum.Position = new Vector3(3.4f, 1.1f, -0.2f);
-        Renderer(drum, Shapes.Cylinder(0.9f, 2.2f), new Material("yellow", EngineColor.FromHex("#ffc21a")) { Specular = 0.3f }, shadow: true);
+        Renderer(drum, SimpleMeshes.Cylinder(0.9f, 2.2f), new Material("yellow", EngineColor.FromHex("#ffc21a")) { Specular = 0.3f }, shadow: true);
 
         var pane = world.Create("GlassPane", props);
         pane.Position = new Vector3(0.8f, 1.4f, -3.2f);
-        Renderer(pane, Shapes.Box(new Vector3(3f, 2.8f, 0.08f)),
+        Renderer(pane, SimpleMeshes.Box(new Vector3(3f, 2.8f, 0.08f)),
             new Material("glass", EngineColor.FromHex("#9fe3ff").WithAlpha(0.35f)) { RenderQueue = Material.TransparentQueue, Specular = 0.9f });
 
         // Coins: one mesh and material many times over, spinning, so they are drawn instanced.
         var coins = world.Create("Coins");
-        var coinMesh = Shapes.Cylinder(0.35f, 0.08f, 20, "coin");
+        var coinMesh = SimpleMeshes.Cylinder(0.35f, 0.08f, 20, "coin");
         var gold = new Material("gold", EngineColor.FromHex("#ffd23f")) { Specular = 1f };
         for (var i = 0; i < 12; i++)
         {
@@ -89,7 +88,7 @@ public static class DevTestScene
         lampLight.Color = EngineColor.FromHex("#ff9a3c");
         lampLight.Intensity = 1.6f;
         lampLight.Range = 7f;
-        Renderer(lamp, Shapes.Sphere(0.18f, 8, 12), new Material("bulb", EngineColor.FromHex("#ffd9a0")) { Unlit = true });
+        Renderer(lamp, SimpleMeshes.Sphere(0.18f, 8, 12), new Material("bulb", EngineColor.FromHex("#ffd9a0")) { Unlit = true });
 
         BuildUi(world);
     }

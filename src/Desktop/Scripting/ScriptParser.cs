@@ -90,6 +90,13 @@ public static class ScriptParser
                 return new WaitUntilStep(line, w[1], active, Seconds(w[3]));
             case "screenshot": Args(w, "screenshot FILE"); return new ScreenshotStep(line, w[1]);
             case "dump": Args(w, "dump FILE"); return new DumpStep(line, w[1]);
+            case "drag":
+                Args(w, "drag X1 Y1 X2 Y2 SECONDS");
+                return new DragStep(line, new(Float(w[1]), Float(w[2])), new(Float(w[3]), Float(w[4])), Seconds(w[5]));
+            case "wait-log":
+                Args(w, "wait-log TEXT SECONDS");
+                if (w[1].Length == 0) throw new FormatException("wait-log needs a text to look for");
+                return new WaitLogStep(line, w[1], Seconds(w[2]));
             default: throw new FormatException($"unknown step '{verb}'");
         }
     }

@@ -34,12 +34,43 @@ public sealed class ScriptRunner
     Vector2 point;
     Vector2 dragTo;
 
+    // Log lines since the last wait-log matched (or since the run began): a line that came while an
+    // earlier step ran still counts, so "click" then "wait-log" cannot miss a reply that came at once.
+    readonly List<string> unmatchedLog = new();
+    readonly object logGate = new();
+
     public ScriptRunner(IReadOnlyList<ScriptStep> steps, World world, IScriptHost host, string source = "script")
     {
         this.steps = steps;
         this.world = world;
         this.host = host;
         Source = source;
+        if (!steps.Any(static s => s is WaitLogStep)) return;
+        lock (logGate)
+        {
+            world.Log.LineWritten += NoteLogLine;
+            foreach (var line in world.Log.Lines) unmatchedLog.Add(line.Text);
+        }
+    }
+
+    void NoteLogLine(LogLine line)
+    {
+        lock (logGate)
+        {
+            if (unmatchedLog.Count >= Log.Capacity) unmatchedLog.RemoveAt(0);
+            unmatchedLog.Add(line.Text);
+        }
+    }
+
+    bool TakeLogLine(string text)
+    {
+        lock (logGate)
+        {
+            var at = unmatchedLog.FindIndex(l => l.Contains(text, StringComparison.Ordinal));
+            if (at < 0) return false;
+            unmatchedLog.RemoveRange(0, at + 1);
+            return true;
+        }
     }
 
     public string Source { get; }
@@ -125,6 +156,7 @@ public sealed class ScriptRunner
                 // As in the window: menus take Esc as Back as well.
                 if (IsEscape(s) && world.Input.EscapeMeansBack) world.Input.SetKey(GameKey.Back, true);
                 break;
+            case DragStep s: (point, dragTo) = (s.From, s.To); break;
             case ScreenshotStep s:
                 if (host.CanScreenshot) host.RequestScreenshot(s.File, s.Line);
                 else world.Log.Warning($"{Source} line {s.Line}: screenshot skipped: there is no window to capture");
@@ -195,6 +227,23 @@ public sealed class ScriptRunner
                 }
                 return false;
             }
+            case DragStep s:
+                // Press at the start, move along the line in step with the elapsed time, let go at the end.
+                if (frames == 0) { input.SetPointer(point, down: true); return false; }
+                if (elapsed < s.Seconds - 1e-4f)
+                {
+                    input.SetPointer(Vector2.Lerp(point, dragTo, elapsed / s.Seconds), down: true);
+                    return false;
+                }
+                if (!input.RawPointerDown) return true;
+                input.SetPointer(dragTo, down: input.RawPointer != dragTo);
+                return false;
+            case WaitLogStep s:
+                if (TakeLogLine(s.Text)) return true;
+                if (elapsed >= s.Seconds - 1e-4f)
+                    throw Fail(step, string.Create(CultureInfo.InvariantCulture,
+                        $"wait-log \"{s.Text}\": gave up after {s.Seconds:0.###} s: no log line contains it"));
+                return false;
             case ScreenshotStep: return !host.CanScreenshot || frames >= 1;
             default: return true;
         }

@@ -18,6 +18,8 @@ public sealed record KeyStep(int Line, string KeyName, GameKey Key, float Second
 public sealed record WaitUntilStep(int Line, string Path, bool Active, float Seconds) : ScriptStep(Line);
 public sealed record ScreenshotStep(int Line, string File) : ScriptStep(Line);
 public sealed record DumpStep(int Line, string File) : ScriptStep(Line);
+public sealed record DragStep(int Line, System.Numerics.Vector2 From, System.Numerics.Vector2 To, float Seconds) : ScriptStep(Line);
+public sealed record WaitLogStep(int Line, string Text, float Seconds) : ScriptStep(Line);
 
 /// <summary>A script that cannot run: a malformed line, or a step naming something that is not there.</summary>
 public sealed class ScriptException(string message) : Exception(message);

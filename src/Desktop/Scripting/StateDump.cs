@@ -7,7 +7,8 @@ namespace Coaster.Desktop.Scripting;
 
 /// <summary>
 /// The state dump that tests, scripts and outside checks read: the scene, the clock, the save store,
-/// every object with its components, the text of every active label and the end of the log.
+/// every object with its components, pose and exposed fields, the text of every active label and the
+/// end of the log.
 /// </summary>
 public static class StateDump
 {
@@ -28,6 +29,12 @@ public static class StateDump
             w.WriteNumber("time", Math.Round(world.Clock.TimeExact, 6));
             w.WriteNumber("timeScale", world.Clock.Scale);
             w.WriteNumber("frame", world.Clock.FrameCount);
+            w.WriteNumber("sceneTime", Math.Round(world.Clock.SceneTime, 6));
+            w.WriteNumber("quality", world.Quality.Current);
+            w.WriteStartObject("audio");
+            Number(w, "masterVolume", world.Audio.MasterVolume);
+            w.WriteBoolean("paused", world.Audio.Paused);
+            w.WriteEndObject();
 
             w.WriteStartObject("saves");
             foreach (var (key, value) in world.Saves.Entries)
@@ -65,6 +72,12 @@ public static class StateDump
                 w.WriteStartArray("components");
                 foreach (var c in o.Components) w.WriteStringValue(c.GetType().Name);
                 w.WriteEndArray();
+                var p = o.Position;
+                w.WriteStartArray("position");
+                Value(w, p.X); Value(w, p.Y); Value(w, p.Z);
+                w.WriteEndArray();
+                Number(w, "yaw", o.EulerAngles.Y);
+                WriteFields(w, o);
                 w.WriteEndObject();
                 if (o.ActiveInHierarchy && LabelText(o) is { } text) texts.Add((path, text));
             }
@@ -90,6 +103,57 @@ public static class StateDump
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    // Two components of one type on an object keep the first, as for texts.
+    static void WriteFields(Utf8JsonWriter w, SceneObject o)
+    {
+        var any = false;
+        var fields = new SortedDictionary<string, object?>(StringComparer.Ordinal);
+        var written = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in o.Components)
+        {
+            if (c is not IStateFields exposed || !written.Add(c.GetType().Name)) continue;
+            if (!any) { w.WriteStartObject("fields"); any = true; }
+            fields.Clear();
+            exposed.AddFields(fields);
+            w.WriteStartObject(c.GetType().Name);
+            foreach (var (name, value) in fields)
+            {
+                w.WritePropertyName(name);
+                Value(w, value);
+            }
+            w.WriteEndObject();
+        }
+        if (any) w.WriteEndObject();
+    }
+
+    static void Number(Utf8JsonWriter w, string name, float value)
+    {
+        w.WritePropertyName(name);
+        Value(w, value);
+    }
+
+    /// <summary>Strings, bools, numbers and arrays of them; JSON has no NaN or infinity, so those show as null.</summary>
+    static void Value(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string t: w.WriteStringValue(t); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(MathF.Round(f, 4)); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(Math.Round(d, 4)); break;
+            case float or double: w.WriteNullValue(); break;
+            case System.Collections.IEnumerable items:
+                w.WriteStartArray();
+                foreach (var item in items) Value(w, item);
+                w.WriteEndArray();
+                break;
+            default: w.WriteStringValue(value.ToString()); break;
+        }
     }
 
     static string? LabelText(SceneObject o) =>

@@ -65,7 +65,7 @@ public sealed class AnimatorTransition
 /// not advance, and enabling it starts again from its default state. Changes of state are immediate (no
 /// cross-fade). Runs on the game clock, times <see cref="Speed"/>.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IStateFields
 {
     readonly List<AnimatorState> states = new();
     readonly List<AnimatorTransition> transitions = new();
@@ -182,5 +182,13 @@ public sealed class Animator : Component
         foreach (var s in states)
             if (s.Name == name) return s;
         return null;
+    }
+
+    public void AddFields(IDictionary<string, object?> fields)
+    {
+        fields["enabled"] = Enabled;
+        fields["state"] = CurrentState;
+        fields["stateTime"] = StateTime;
+        fields["speed"] = Speed;
     }
 }

@@ -41,7 +41,7 @@ public sealed class ClipState
 /// Playing a clip stops the others. A clip that does not loop stops on its last pose. Runs on the
 /// game clock: paused time holds the animation.
 /// </summary>
-public sealed class ClipPlayer : Component
+public sealed class ClipPlayer : Component, IStateFields
 {
     readonly List<ClipState> states = new();
     AnimationClip? clip;
@@ -162,5 +162,12 @@ public sealed class ClipPlayer : Component
             }
             s.Binding.Sample(s.Time, s.Weight);
         }
+    }
+
+    public void AddFields(IDictionary<string, object?> fields)
+    {
+        fields["clip"] = clip?.Name;
+        fields["playing"] = states.Where(static s => s.Enabled).Select(static s => s.Name).ToArray();
+        fields["times"] = states.Where(static s => s.Enabled).Select(static s => s.Time).ToArray();
     }
 }

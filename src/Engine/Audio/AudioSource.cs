@@ -7,7 +7,7 @@ namespace Coaster.Engine.Audio;
 /// <see cref="AudioSystem.Paused"/>. Only an active, enabled source plays: disabling it or its object stops it,
 /// and enabling a <see cref="PlayOnEnable"/> source starts it.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, IStateFields
 {
     /// <summary>The lowest pitch; the host's backend needs a pitch above 0, and a standstill ride asks for 0.</summary>
     public const float MinPitch = 0.01f;
@@ -140,5 +140,15 @@ public sealed class AudioSource : Component
         if (time < clip.Length) return;
         if (Loop) time %= clip.Length;
         else Stop();
+    }
+
+    public void AddFields(IDictionary<string, object?> fields)
+    {
+        fields["clip"] = clip?.Name;
+        fields["enabled"] = Enabled;
+        fields["playing"] = playing;
+        fields["volume"] = volume;
+        fields["pitch"] = pitch;
+        fields["plays"] = PlayCount;
     }
 }

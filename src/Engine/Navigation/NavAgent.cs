@@ -9,7 +9,7 @@ namespace Coaster.Engine.Navigation;
 /// and, unless <see cref="UpdateRotation"/> is off, turns to face where it is going. It moves on the game
 /// clock, in the frame step. Agents do not avoid each other or obstacles.
 /// </summary>
-public sealed class NavAgent : Component
+public sealed class NavAgent : Component, IStateFields
 {
     readonly List<Vector3> corners = new();
     int nextCorner;
@@ -179,5 +179,15 @@ public sealed class NavAgent : Component
         var angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(current, target)), 0f, 1f)) * 180f / MathF.PI;
         var maxTurn = MathF.Max(AngularSpeed, 0) * dt;
         Owner.Rotation = angle <= maxTurn || angle < 1e-3f ? target : Quaternion.Slerp(current, target, maxTurn / angle);
+    }
+
+    public void AddFields(IDictionary<string, object?> fields)
+    {
+        var d = Destination;
+        fields["destination"] = new[] { d.X, d.Y, d.Z };
+        fields["remainingDistance"] = RemainingDistance;
+        fields["speed"] = Speed;
+        fields["stopped"] = IsStopped;
+        fields["pathStatus"] = PathStatus.ToString();
     }
 }

@@ -4,7 +4,7 @@ using Coaster.Engine.Physics;
 namespace Coaster.Engine.Rendering;
 
 /// <summary>A view into the world from its object's pose, looking along the object's forward axis.</summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, IStateFields
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -51,4 +51,14 @@ public sealed class Camera : Component
 
     /// <summary>Whether it draws objects on that layer.</summary>
     public bool DrawsLayer(int layer) => CameraViews.DrawsLayer(LayerMask, layer);
+
+    public void AddFields(IDictionary<string, object?> fields)
+    {
+        fields["enabled"] = Enabled;
+        fields["fieldOfView"] = FieldOfView;
+        fields["depth"] = Depth;
+        fields["viewport"] = new[] { Viewport.X, Viewport.Y, Viewport.Z, Viewport.W };
+        fields["inset"] = IsInset;
+        fields["layerMask"] = LayerMask;
+    }
 }

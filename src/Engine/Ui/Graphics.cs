@@ -127,7 +127,7 @@ public enum FillOrigin { Left, Right, Bottom, Top }
 /// A picture in its rect: a <see cref="Sprite"/> tinted by the colour, or, with no sprite, a plain rectangle of the
 /// colour rounded by <see cref="CornerRadius"/>. A fill amount below 1 shows only part of it (progress bars, timers).
 /// </summary>
-public sealed class UiImage : UiGraphic
+public sealed class UiImage : UiGraphic, IStateFields
 {
     float fillAmount = 1f;
 
@@ -153,4 +153,11 @@ public sealed class UiImage : UiGraphic
 
     /// <summary>Keeps the sprite's width to height ratio, centred in the rect, instead of stretching it.</summary>
     public bool PreserveAspect { get; set; }
+
+    public void AddFields(IDictionary<string, object?> fields)
+    {
+        fields["fill"] = FillAmount;
+        fields["color"] = new[] { Color.R, Color.G, Color.B, Color.A };
+        fields["sprite"] = Sprite?.Texture.Name;
+    }
 }

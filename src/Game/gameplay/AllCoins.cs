@@ -14,6 +14,14 @@ public sealed class AllCoins : Component
 
     public override void OnFrame()
     {
-        if (label is not null) label.Text = World.Saves.GetInt(SaveKeys.Amount).ToString(CultureInfo.InvariantCulture);
+        if (label is null) return;
+        // The text is made again only when the balance changed or something else wrote the label.
+        var amount = World.Saves.GetInt(SaveKeys.Amount);
+        if (amount == shownAmount && ReferenceEquals(label.Text, shownText)) return;
+        label.Text = amount.ToString(CultureInfo.InvariantCulture);
+        (shownAmount, shownText) = (amount, label.Text);
     }
+
+    int shownAmount;
+    string? shownText;
 }

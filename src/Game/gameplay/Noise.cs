@@ -22,6 +22,6 @@ public sealed class Noise
     public float Advance(float frameTime)
     {
         seed += Vector2.One * (speed * frameTime);
-        return 2f * Coaster.Engine.Noise.Gradient(seed.X, seed.Y) - 1f;
+        return 2f * GradientNoise.Sample(seed.X, seed.Y) - 1f;
     }
 }

@@ -22,10 +22,12 @@ public static class GameScenes
     /// player, or the ride the store already holds when that ride can start (a returning player goes on
     /// where they were; a stored level past the last one, which would leave the ride without controls,
     /// starts over at level 1). A new player also gets the quality level recommended for the machine (high,
-    /// or what the host found best for its drawing), instead of the lowest one an empty store reads as.
+    /// or what the host found best for its drawing), instead of the lowest one an empty store reads as. The ad
+    /// framework starts here.
     /// </summary>
     static void BuildStartup(World world)
     {
+        Ads.AdFramework.Build(world);
         var saves = world.Saves;
         var mode = saves.GetInt(SaveKeys.ModeValue);
         var level = saves.GetInt(SaveKeys.LevelNo);

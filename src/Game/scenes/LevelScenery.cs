@@ -1,7 +1,6 @@
 using System.Numerics;
 using Coaster.Engine;
 using Coaster.Engine.Rendering;
-using Environment = Coaster.Engine.Rendering.Environment;
 
 namespace Coaster.Game.Scenes;
 
@@ -66,7 +65,7 @@ public static class LevelScenery
         StationIntro.Build(world, root, site, palette, theme.Name);
 
         var sky = SceneKit.Node(world, "Sky", root);
-        var env = sky.AddComponent<Environment>();
+        var env = sky.AddComponent<Atmosphere>();
         env.SkyTop = Color.FromHex(theme.SkyTop);
         env.SkyHorizon = Color.FromHex(theme.SkyHorizon);
         env.FogColor = Color.FromHex(theme.Fog);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Coaster.Engine;
 using Coaster.Game.Gameplay;
-using Noise = Coaster.Game.Gameplay.Noise;
 
 namespace Coaster.Game.Tests.Gameplay;
 

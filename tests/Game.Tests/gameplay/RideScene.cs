@@ -2,6 +2,7 @@ using Coaster.Engine;
 using Coaster.Game.Common;
 using Coaster.Game.Gameplay;
 using Coaster.Game.Scenes;
+using Coaster.Tests;
 
 namespace Coaster.Game.Tests.Gameplay;
 
@@ -16,7 +17,7 @@ sealed class RideScene
 
     public static RideScene Start(int mode, int level = 0, int train = 0, Action<SaveStore>? saves = null)
     {
-        var world = new World();
+        var world = new World().FailTestOnErrorLines();
         GameScenes.Register(world.Scenes);
         world.Saves.SetInt(SaveKeys.ModeValue, mode);
         world.Saves.SetInt(SaveKeys.LevelNo, level);

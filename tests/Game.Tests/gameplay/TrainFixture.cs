@@ -4,6 +4,7 @@ using Coaster.Engine.Audio;
 using Coaster.Engine.Ui;
 using Coaster.Game.Gameplay;
 using Coaster.Splines;
+using Coaster.Tests;
 
 namespace Coaster.Game.Tests.Gameplay;
 
@@ -14,7 +15,7 @@ namespace Coaster.Game.Tests.Gameplay;
 /// </summary>
 sealed class TrainFixture
 {
-    public World World { get; } = new();
+    public World World { get; } = new World().FailTestOnErrorLines();
     public SplineTrack Track { get; private set; } = null!;
     public TrainManager Train { get; private set; } = null!;
     public Slider Slider { get; private set; } = null!;

@@ -4,15 +4,15 @@ using Coaster.Engine.Rendering;
 
 namespace Coaster.Desktop.Tests;
 
-public class ShapesTests
+public class SimpleMeshesTests
 {
     public static TheoryData<string> ShapeNames => ["box", "sphere", "cylinder"];
 
     static Mesh Make(string name) => name switch
     {
-        "box" => Shapes.Box(new Vector3(2, 1, 3)),
-        "sphere" => Shapes.Sphere(1.5f),
-        _ => Shapes.Cylinder(0.8f, 2f),
+        "box" => SimpleMeshes.Box(new Vector3(2, 1, 3)),
+        "sphere" => SimpleMeshes.Sphere(1.5f),
+        _ => SimpleMeshes.Cylinder(0.8f, 2f),
     };
 
     /// <summary>The renderer culls by the engine's rule: (b - a) x (c - a) is the outside. A flipped face shows as a hole.</summary>
@@ -36,7 +36,7 @@ public class ShapesTests
     [Fact]
     public void The_ground_faces_up()
     {
-        var g = Shapes.Ground(10f);
+        var g = SimpleMeshes.Ground(10f);
         var face = Vector3.Cross(g.Vertices[g.Indices[1]] - g.Vertices[g.Indices[0]], g.Vertices[g.Indices[2]] - g.Vertices[g.Indices[0]]);
         Assert.True(face.Y > 0);
     }

@@ -1,6 +1,6 @@
 namespace Coaster.Engine.Tests;
 
-public class NoiseTests
+public class GradientNoiseTests
 {
     [Theory]
     [InlineData(0f, 0f)]
@@ -9,7 +9,7 @@ public class NoiseTests
     [InlineData(255f, 256f)]
     public void Whole_number_points_sit_at_the_middle(float x, float y)
     {
-        Assert.Equal(0.5f, Noise.Gradient(x, y), 5);
+        Assert.Equal(0.5f, GradientNoise.Sample(x, y), 5);
     }
 
     [Fact]
@@ -20,7 +20,7 @@ public class NoiseTests
         {
             for (float y = -20f; y < 20f; y += 0.173f)
             {
-                float n = Noise.Gradient(x, y);
+                float n = GradientNoise.Sample(x, y);
                 Assert.InRange(n, 0f, 1f);
                 min = MathF.Min(min, n);
                 max = MathF.Max(max, n);
@@ -40,8 +40,8 @@ public class NoiseTests
     {
         // The gradients are unit length and the fade keeps slopes small: far below 3 per unit.
         const float h = 1e-3f;
-        float here = Noise.Gradient(x, y);
+        float here = GradientNoise.Sample(x, y);
         foreach (var (dx, dy) in new[] { (h, 0f), (-h, 0f), (0f, h), (0f, -h), (h, h) })
-            Assert.True(MathF.Abs(Noise.Gradient(x + dx, y + dy) - here) < 3 * h, $"jump near ({x}, {y})");
+            Assert.True(MathF.Abs(GradientNoise.Sample(x + dx, y + dy) - here) < 3 * h, $"jump near ({x}, {y})");
     }
 }

@@ -7,7 +7,7 @@ namespace Coaster.Desktop.Scenes;
 /// Simple meshes made in code for the developer test scene and the benchmarks. Triangles wind so that
 /// (b - a) x (c - a) points out of the shape, the engine's front-face rule.
 /// </summary>
-public static class Shapes
+public static class SimpleMeshes
 {
     public static Mesh Box(Vector3 size, string name = "box")
     {

@@ -1,7 +1,7 @@
 namespace Coaster.Engine;
 
 /// <summary>Smooth, deterministic 2D gradient noise, the same on every machine.</summary>
-public static class Noise
+public static class GradientNoise
 {
     // A fixed shuffle of 0..255, repeated once so lookups of (p[x] + y) never need wrapping.
     private static readonly byte[] Permutation = BuildPermutation();
@@ -10,7 +10,7 @@ public static class Noise
     /// Gradient noise at (x, y): 0.5 at every whole-number point, varying smoothly in between,
     /// from 0 to 1. Nearby points give nearby values; the pattern repeats every 256 units.
     /// </summary>
-    public static float Gradient(float x, float y)
+    public static float Sample(float x, float y)
     {
         float fx = MathF.Floor(x);
         float fy = MathF.Floor(y);
