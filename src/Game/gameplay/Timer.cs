@@ -26,8 +26,6 @@ public sealed class Timer : Component
     public float Seconds;
     public SceneObject? TimesUpDialog;
     public LevelManger? lm;
-    float shownMinutes = float.NaN, shownSeconds = float.NaN;
-    string? shownText;
 
     public override void OnEnabled()
     {
@@ -79,19 +77,6 @@ public sealed class Timer : Component
     public override void OnFrame()
     {
         if (TimerText is null) return;
-<<<<<<< HEAD
-        // The text is made again only when the clock has moved (or the label was given other text): a
-        // new string every frame would be garbage and would make the HUD redraw its text.
-        if (Minutes.Equals(shownMinutes) && Seconds.Equals(shownSeconds) && ReferenceEquals(TimerText.Text, shownText)) return;
-        shownMinutes = Minutes;
-        shownSeconds = Seconds;
-        // Between 9 and 10 seconds both rules would apply; the second one's text is the one that stays.
-        if (Seconds > 9f) TimerText.Text = Number(Minutes) + ":" + Number(Seconds);
-        else if (Seconds < 10f) TimerText.Text = Number(Minutes) + ":0" + Number(Seconds);
-        shownText = TimerText.Text;
-    }
-
-=======
         // The text is made again only when the clock moved or something else wrote the label: a steady
         // frame allocates nothing.
         if (Minutes == shownMinutes && Seconds == shownSeconds && ReferenceEquals(TimerText.Text, shownText)) return;
@@ -103,7 +88,6 @@ public sealed class Timer : Component
 
     float shownMinutes = float.NaN, shownSeconds = float.NaN;
     string? shownText;
->>>>>>> main
 
     static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -57,15 +57,6 @@ public sealed class TrainCarManager : Component
     public override void OnFrame()
     {
         if (mTrain?.Spline is not { } track) return;
-<<<<<<< HEAD
-        // Each by name rather than through Followers(): an iterator a frame is garbage in a steady ride.
-        Follow(Waggon, track, mTrain.Speed);
-        Follow(FrontAxis, track, mTrain.Speed);
-        Follow(BackAxis, track, mTrain.Speed);
-    }
-
-    static void Follow(SplineFollower? follower, SplineTrack track, float speed)
-=======
         // Each by name rather than through Followers(): an iterator would allocate every frame for every car.
         Keep(Waggon, track, mTrain.Speed);
         Keep(FrontAxis, track, mTrain.Speed);
@@ -73,7 +64,6 @@ public sealed class TrainCarManager : Component
     }
 
     static void Keep(SplineFollower? follower, SplineTrack track, float speed)
->>>>>>> main
     {
         if (follower is null) return;
         follower.Track = track;
