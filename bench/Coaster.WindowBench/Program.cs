@@ -32,8 +32,13 @@ public static class Program
             case "startup-ours": StartupOurs(); return 0;
             case "startup-bare": StartupBare(); return 0;
             case "all": All(n); return 0;
+            case "ride" when args.Length >= 3:
+                RideBench.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2].ToLowerInvariant(),
+                    args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 300);
+                return 0;
             default:
-                Console.Error.WriteLine("usage: Coaster.WindowBench [all|ours|bare|bare-merged|startup-ours|startup-bare] [frames]");
+                Console.Error.WriteLine("usage: Coaster.WindowBench [all|ours|bare|bare-merged|startup-ours|startup-bare] [frames]\n" +
+                                        "       Coaster.WindowBench ride LEVEL chase|board [frames]");
                 return 2;
         }
     }

@@ -35,6 +35,9 @@ internal sealed class LitDraws : IDisposable
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
+    /// <summary>Where the draws are noted as well, for the ride benchmark; null while playing.</summary>
+    public DrawRecording? Recording { get; set; }
+
     /// <summary>Draw calls issued since the count was last reset.</summary>
     public int DrawCalls { get; set; }
 
@@ -53,7 +56,9 @@ internal sealed class LitDraws : IDisposable
             case ItemKind.StaticPiece:
                 Bind(item.Material, instancedDraw: false);
                 DrawCalls++;
-                Raylib.DrawMesh(((StaticBatches.Batch)item.Source).Pieces[item.Piece].Mesh, litMaterial, Matrix4x4.Identity);
+                var mesh = ((StaticBatches.Batch)item.Source).Pieces[item.Piece].Mesh;
+                Note(mesh, Matrix4x4.Identity, null, 0, litMaterial);
+                Raylib.DrawMesh(mesh, litMaterial, Matrix4x4.Identity);
                 break;
             case ItemKind.Single:
             {
@@ -63,6 +68,7 @@ internal sealed class LitDraws : IDisposable
                 foreach (var piece in meshes.Get(r.Mesh!))
                 {
                     DrawCalls++;
+                    Note(piece.Mesh, transform, null, 0, litMaterial);
                     Raylib.DrawMesh(piece.Mesh, litMaterial, transform);
                 }
                 break;
@@ -74,11 +80,19 @@ internal sealed class LitDraws : IDisposable
                 foreach (var piece in meshes.Get(g.Mesh))
                 {
                     DrawCalls++;
+                    if (Recording is not null) Note(piece.Mesh, default, g.Transforms[..g.Visible], g.Visible, instancedMaterial);
                     Raylib.DrawMeshInstanced(piece.Mesh, instancedMaterial, g.Transforms, g.Visible);
                 }
                 break;
             }
         }
+    }
+
+    unsafe void Note(Raylib_cs.Mesh mesh, Matrix4x4 transform, Matrix4x4[]? instances, int count, Raylib_cs.Material material)
+    {
+        if (Recording is null) return;
+        var map = material.Maps[(int)MaterialMapIndex.Albedo];
+        Recording.Add(new DrawRecording.Draw(mesh, transform, instances, count, map.Color, map.Texture));
     }
 
     unsafe void Bind(EngineMaterial m, bool instancedDraw)

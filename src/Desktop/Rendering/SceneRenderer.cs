@@ -62,6 +62,7 @@ internal sealed class SceneRenderer : IDisposable
     };
     ViewFrustum frustum;
     long frame;
+    (int X, int Y) insetShownAt;
 
     readonly bool softwareGl;
 
@@ -83,6 +84,13 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Height of whatever lies under a point (just below an object), for blob shadows; null for the plane y = 0.</summary>
     public Func<Vector3, float?>? GroundProbe { get; set; }
+
+    /// <summary>Set by the ride benchmark: every draw is noted in it as well as issued.</summary>
+    public DrawRecording? Recording
+    {
+        get => draws.Recording;
+        set => draws.Recording = value;
+    }
 
     // ---- figures for benchmarks and tests ----
     public int DrawCalls => draws.DrawCalls;
@@ -134,6 +142,7 @@ internal sealed class SceneRenderer : IDisposable
     void DrawInset(EngineCamera cam, Atmosphere env, int x, int y, int w, int h, bool refresh)
     {
         var inset = insets.For(cam, w, h, InsetFrames);
+        insetShownAt = (x, y);
         // A new view draws its first picture whole, so that it never shows an empty frame.
         if (refresh || !inset.HasPicture)
         {
@@ -203,6 +212,11 @@ internal sealed class SceneRenderer : IDisposable
             ? Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 170f) * MathF.PI / 180f, aspect, near, far)
             : CameraViews.Projection(lens, near, far);
 
+        Recording?.BeginView(new DrawRecording.View
+        {
+            X = x, Y = glY, Width = w, Height = h, ViewMatrix = view, Projection = projection, SunDirection = sunDirection,
+            Inset = shares > 1 || cam.IsInset, FirstShare = share == 0, ShownX = insetShownAt.X, ShownY = insetShownAt.Y,
+        });
         var screenProjection = Rlgl.GetMatrixProjection();
         var screenView = Rlgl.GetMatrixModelview();
         Rlgl.Viewport(x, glY, w, h);
