@@ -6,10 +6,11 @@ namespace Coaster.Desktop.Rendering;
 internal static class RenderSettings
 {
     /// <summary>
-    /// The quality level a new player starts with on software GL: 300 m of view and no blob shadows measured
-    /// best for the look against the frame time there (the fog hides what lies beyond).
+    /// The quality level a new player starts with on software GL: medium (400 m of view, three quarters of the
+    /// scenery, no multisampling). Fair (300 m) saves a little more but loses the cars' shadows and the far
+    /// village, which the screenshots side by side showed plainly; medium keeps the look of high.
     /// </summary>
-    public const int SoftwareQuality = 2;
+    public const int SoftwareQuality = 3;
 
     /// <summary>The setting that picks the scene's shading: "lean", "full", or empty for lean on software GL only.</summary>
     public const string ShadingKey = "Shading";
