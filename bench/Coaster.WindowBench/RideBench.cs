@@ -110,10 +110,6 @@ internal static class RideBench
         }
         for (var i = 0; i < 120; i++) Frame();
 
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++) Frame();
-        var game = clock.Elapsed.TotalMilliseconds / frames;
-
         var recording = new DrawRecording();
         platform.Scene.Recording = recording;
         for (var i = 0; i < Math.Max(1, platform.Scene.InsetFrames); i++)
@@ -122,33 +118,68 @@ internal static class RideBench
             Frame();
         }
         platform.Scene.Recording = null;
-
         if (System.Environment.GetEnvironmentVariable("BENCH_SHOT") is { } shot)
         {
             world.Frame(GameHost.FixedStep);
             platform.Draw(world, shot);
         }
-        var reference = Replay(recording, frames);
+
+        // The game and the reference take turns in blocks, so that other work on the machine weighs on both alike.
+        using var reference = new ReferenceLoop(recording);
+        for (var i = 0; i < 60; i++) reference.DrawFrame(i);
+        const int Block = 30;
+        var blocks = Math.Max(1, frames / Block);
+        double gameMs = 0, referenceMs = 0;
+        var redrawsBefore = platform.Ui.Redraws;
+        var clock = new Stopwatch();
+        for (var b = 0; b < blocks; b++)
+        {
+            clock.Restart();
+            for (var i = 0; i < Block; i++) Frame();
+            gameMs += clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            for (var i = 0; i < Block; i++) reference.DrawFrame(b * Block + i);
+            referenceMs += clock.Elapsed.TotalMilliseconds;
+        }
+        var uiRedraws = platform.Ui.Redraws - redrawsBefore;
+        var game = gameMs / (blocks * Block);
+        var bare = referenceMs / (blocks * Block);
+        if (System.Environment.GetEnvironmentVariable("BENCH_SHOT") is { } path)
+            reference.DrawFrame(0, Path.ChangeExtension(path, ".reference.png"));
+
         var draws = recording.Frames[0].Sum(v => v.Draws.Count);
         var triangles = recording.Frames[0].Sum(v => v.Draws.Sum(d => (long)d.Mesh.TriangleCount * Math.Max(1, d.Count)));
-        Console.WriteLine($"ride {level} {view.ToUpperInvariant()}: game {game:F2} ms, reference {reference:F2} ms, ratio {game / reference:F2}" +
-                          $" ({draws} draws, {triangles} triangles in the first frame; {platform.Scene.InsetFrames} inset frames; GL {GlInfo.Renderer()})");
+        Console.WriteLine($"ride {level} {view.ToUpperInvariant()}: game {game:F2} ms, reference {bare:F2} ms, ratio {game / bare:F2}" +
+                          $" ({draws} draws, {triangles} triangles in the first frame; {platform.Scene.InsetFrames} inset frames; " +
+                          $"UI drawn in {uiRedraws} of {blocks * Block} frames; quality {world.Quality.Current}; GL {GlInfo.Renderer()})");
     }
 
-    static unsafe double Replay(DrawRecording recording, int frames)
+    /// <summary>The recorded frames drawn in turn with the diffuse shader.</summary>
+    sealed unsafe class ReferenceLoop : IDisposable
     {
-        var shader = Raylib.LoadShaderFromMemory(DiffuseVertex, DiffuseFragment);
-        var instanced = Raylib.LoadShaderFromMemory(DiffuseInstancedVertex, DiffuseFragment);
-        instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instanced, "instanceTransform");
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        var instancedMaterial = Raylib.LoadMaterialDefault();
-        instancedMaterial.Shader = instanced;
-        var insetSize = recording.Frames.SelectMany(f => f).FirstOrDefault(v => v.Inset);
-        var picture = insetSize is null ? default : Raylib.LoadRenderTexture(insetSize.Width, insetSize.Height);
+        readonly DrawRecording recording;
+        readonly Shader shader, instanced;
+        Raylib_cs.Material material, instancedMaterial;
+        readonly DrawRecording.View? insetSize;
+        readonly RenderTexture2D picture;
 
-        void DrawFrame(List<DrawRecording.View> views, string? shot = null)
+        public ReferenceLoop(DrawRecording recording)
         {
+            this.recording = recording;
+            shader = Raylib.LoadShaderFromMemory(DiffuseVertex, DiffuseFragment);
+            instanced = Raylib.LoadShaderFromMemory(DiffuseInstancedVertex, DiffuseFragment);
+            instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instanced, "instanceTransform");
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            instancedMaterial = Raylib.LoadMaterialDefault();
+            instancedMaterial.Shader = instanced;
+            insetSize = recording.Frames.SelectMany(f => f).FirstOrDefault(v => v.Inset);
+            if (insetSize is not null) picture = Raylib.LoadRenderTexture(insetSize.Width, insetSize.Height);
+        }
+
+        public void DrawFrame(int index, string? shot = null)
+        {
+            var views = recording.Frames[index % recording.Frames.Count];
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(180, 210, 240, 255));
             foreach (var v in views)
@@ -205,18 +236,13 @@ internal static class RideBench
             Raylib.EndDrawing();
         }
 
-        for (var i = 0; i < 60; i++) DrawFrame(recording.Frames[i % recording.Frames.Count]);
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++) DrawFrame(recording.Frames[i % recording.Frames.Count]);
-        var mean = clock.Elapsed.TotalMilliseconds / frames;
-        // BENCH_SHOT=file.png: the game's last frame and the reference's, to check they show the same scene.
-        if (System.Environment.GetEnvironmentVariable("BENCH_SHOT") is { } path)
-            DrawFrame(recording.Frames[0], Path.ChangeExtension(path, ".reference.png"));
-        if (insetSize is not null) Raylib.UnloadRenderTexture(picture);
-        Raylib.UnloadShader(shader);
-        Raylib.UnloadShader(instanced);
-        Raylib.MemFree(material.Maps);
-        Raylib.MemFree(instancedMaterial.Maps);
-        return mean;
+        public void Dispose()
+        {
+            if (insetSize is not null) Raylib.UnloadRenderTexture(picture);
+            Raylib.UnloadShader(shader);
+            Raylib.UnloadShader(instanced);
+            Raylib.MemFree(material.Maps);
+            Raylib.MemFree(instancedMaterial.Maps);
+        }
     }
 }
