@@ -4,46 +4,77 @@ namespace Coaster.Desktop.Hosting;
 
 /// <summary>
 /// Frame-time figures for --stats: the whole frame, game update and drawing, as the player waits for it; and
-/// for speed work, the median frame, the managed memory a frame allocates, the slowest frame (a scene build),
-/// the garbage collections of the run and how many times faster than real time the game time went.
+/// for speed work, the median frame, how many frames allocate managed memory and how much, the slowest frame
+/// (a scene build), the garbage collections of the run and how many times faster than real time the game went.
 /// </summary>
+/// <remarks>
+/// A run can last days, so the times are not kept one by one: they go into a fixed histogram of bins half a
+/// percent wide from a microsecond to 100 s, each remembering the longest time it took. A percentile is the
+/// longest time of the bin its rank falls in, so it is one of the frame times, at most half a percent above the
+/// exact one (and exact while every bin holds a single distinct time). The mean is exact.
+/// </remarks>
 public sealed class FrameStats
 {
-    readonly List<double> milliseconds = new(4096);
-    readonly List<long> allocated = new(4096);
+    const double Smallest = 0.001;
+    const double Largest = 100_000;
+    const double BinGrowth = 1.005;
+    static readonly double LogGrowth = Math.Log(BinGrowth);
+    static readonly int BinCount = (int)Math.Ceiling(Math.Log(Largest / Smallest) / LogGrowth) + 2;
+
+    readonly long[] counts = new long[BinCount];
+    readonly double[] longest = new double[BinCount];
+    double sum;
+    double slowest;
     double gameSeconds;
+    long allocatingFrames;
+    long allocatedBytes;
 
-    public int Count => milliseconds.Count;
+    public long Count { get; private set; }
 
-    public void Add(double frameMilliseconds, long allocatedBytes = 0, double gameStepSeconds = 0)
+    public void Add(double frameMilliseconds, long allocated = 0, double gameStepSeconds = 0)
     {
-        milliseconds.Add(frameMilliseconds);
-        allocated.Add(allocatedBytes);
+        if (allocated > 0)
+        {
+            allocatingFrames++;
+            allocatedBytes += allocated;
+        }
         gameSeconds += gameStepSeconds;
+        if (!double.IsFinite(frameMilliseconds) || frameMilliseconds < 0) frameMilliseconds = 0;
+        var bin = Bin(frameMilliseconds);
+        counts[bin]++;
+        if (frameMilliseconds > longest[bin]) longest[bin] = frameMilliseconds;
+        sum += frameMilliseconds;
+        slowest = Math.Max(slowest, frameMilliseconds);
+        Count++;
     }
 
-    public double Mean => milliseconds.Count == 0 ? 0 : milliseconds.Average();
+    static int Bin(double ms) =>
+        ms <= Smallest ? 0 : Math.Min(BinCount - 1, 1 + (int)(Math.Log(ms / Smallest) / LogGrowth));
 
-    public double Percentile(double p) => Percentile(milliseconds, p);
+    public double Mean => Count == 0 ? 0 : sum / Count;
 
-    static T Percentile<T>(List<T> values, double p) where T : struct
+    public double Percentile(double p)
     {
-        if (values.Count == 0) return default;
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        // Nearest rank: the smallest value that at least p percent of frames stay within.
-        var rank = (int)Math.Ceiling(p / 100.0 * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+        if (Count == 0) return 0;
+        // Nearest rank: the smallest time that at least p percent of frames stay within.
+        var rank = Math.Clamp((long)Math.Ceiling(p / 100.0 * Count), 1, Count);
+        long seen = 0;
+        for (var i = 0; i < BinCount; i++)
+        {
+            seen += counts[i];
+            if (seen >= rank) return longest[i];
+        }
+        return longest[^1];
     }
 
     public double FramesPerSecond => Mean <= 0 ? 0 : 1000.0 / Mean;
 
     /// <summary>Game time over the wall time the frames took.</summary>
-    public double TimesRealTime => milliseconds.Count == 0 ? 0 : gameSeconds * 1000.0 / milliseconds.Sum();
+    public double TimesRealTime => sum <= 0 ? 0 : gameSeconds * 1000.0 / sum;
 
     public string Report() => string.Create(CultureInfo.InvariantCulture,
         $"frames {Count}, mean {Mean:F2} ms, p95 {Percentile(95):F2} ms, p99 {Percentile(99):F2} ms, {FramesPerSecond:F1} fps; " +
-        $"median {Percentile(50) * 1000.0:F0} µs, allocated {Percentile(allocated, 50)} B a frame (median), " +
-        $"slowest {(Count == 0 ? 0 : milliseconds.Max()):F1} ms, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (gen 0/1/2), " +
-        $"{TimesRealTime:F0} x real time");
+        $"median {Percentile(50) * 1000.0:F0} µs, {allocatingFrames} frames allocated ({(Count == 0 ? 0 : allocatedBytes / (double)Count):F0} B a frame on average), " +
+        $"slowest {slowest:F1} ms, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (gen 0/1/2), " +
+        $"{TimesRealTime:F1} x real time");
 }

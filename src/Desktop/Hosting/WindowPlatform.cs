@@ -35,7 +35,6 @@ internal sealed class WindowPlatform : IPlatform
         this.world = world;
         var pacing = FramePacing.From(world.Services.TryGet<ISettings>(out var settings) ? settings : null, frameCap);
         var flags = ConfigFlags.ResizableWindow | (pacing.VSync ? ConfigFlags.VSyncHint : 0);
-        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Open(options, flags);
         var renderer = GlInfo.Renderer();
@@ -91,6 +90,9 @@ internal sealed class WindowPlatform : IPlatform
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
             throw new PlatformStartException("the window could not be opened (no usable OpenGL 3.3 display?)");
+        // Fullscreen covers the monitor at its own resolution: a window the monitor's size without borders. The
+        // library's own fullscreen mode keeps the asked-for size and leaves the rest of a larger screen blank.
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>When the first picture reached the window, for start-up figures.</summary>
@@ -118,8 +120,12 @@ internal sealed class WindowPlatform : IPlatform
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    public void SampleInput(World w) =>
-        input.Sample(w.Input, EyeCanvas.ForPointer(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetMousePosition(), w.Ui.PerEye));
+    public void SampleInput(World w)
+    {
+        var (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        w.Ui.ScreenRect = w.Ui.PerEye ? Engine.Ui.Canvas.ReferenceRect : UiScale.Of(width, height).CanvasRect;
+        input.Sample(w.Input, EyeCanvas.ForPointer(width, height, Raylib.GetMousePosition(), w.Ui.PerEye));
+    }
 
     public void UpdateAudio(World w) => audio.Update(w.Audio);
 
@@ -142,6 +148,7 @@ internal sealed class WindowPlatform : IPlatform
     {
         if (disposed) return;
         disposed = true;
+        input.Dispose();
         audio.Dispose();
         scene.Dispose();
         ui.Dispose();

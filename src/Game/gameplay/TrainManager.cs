@@ -30,6 +30,9 @@ public sealed class TrainManager : Component
     public TextLabel? TrainsSpeedShow;
     public bool HandBrakedown;
     public bool Crashed;
+
+    /// <summary>Heard as the train derails (the scene sets it; none is fine).</summary>
+    public AudioSource? CrashSound;
     public SceneObject? AlertMsg;
     public bool Alertcount;
     public SceneObject? objectToFollowByCamera;
@@ -38,13 +41,16 @@ public sealed class TrainManager : Component
     public bool outOfSpeedFlag;
     public float forceValue;
 
+    LevelManger? levelManager;
+
     const float NormalRate = 0.2f;
     const float BrakingRate = 0.8f;
     const float BrakeStep = 0.2f;
     const float AlertSeconds = 3f;
     const float FailDelay = 1.5f;
     const float DerailTimeScale = 0.5f;
-    const float WreckTimeScale = 0.4f;
+    /// <summary>The slow motion the wreck falls in (and its crash is heard at).</summary>
+    public const float WreckTimeScale = 0.4f;
 
     // Rounded speeds at which the rules of the ride change.
     const int SoundOnAbove = 3;
@@ -136,7 +142,8 @@ public sealed class TrainManager : Component
             Later(nameof(DelayAlert), AlertSeconds);
         }
 
-        if (n >= DerailFrom && Crashed && !outOfSpeedFlag) Derail();
+        // A train past the finish has won: an armed crash zone beyond it no longer counts.
+        if (n >= DerailFrom && Crashed && !outOfSpeedFlag && Owner.GetComponent<Vehicle>() is not { finish: true }) Derail();
     }
 
     /// <summary>
@@ -160,6 +167,7 @@ public sealed class TrainManager : Component
     void Derail()
     {
         World.Clock.Scale = DerailTimeScale;
+        CrashSound?.Play();
 
         foreach (var renderer in Owner.GetComponentsInChildren<MeshRenderer>())
         {
@@ -179,7 +187,7 @@ public sealed class TrainManager : Component
             body.AddRelativeForce(new Vector3(-50f, 150f, 150f) * forceValue);
         }
 
-        var levelManager = World.FindComponent<LevelManger>();
+        levelManager = World.FindComponent<LevelManger>();
         cameraRef = levelManager?.selectedplayer?.GetComponentInChildren<Camera>();
         if (cameraRef is not null)
         {
@@ -208,8 +216,9 @@ public sealed class TrainManager : Component
 
         if (outOfSpeedFlag)
         {
-            // The wreck keeps falling in slow motion behind any dialog, pause included.
-            World.Clock.Scale = WreckTimeScale;
+            // The wreck keeps falling in slow motion behind the failure dialog; the pause dialog holds it
+            // still until the player resumes.
+            if (levelManager is not { IsPaused: true }) World.Clock.Scale = WreckTimeScale;
             if (cameraRef is not null && objectToFollowByCamera is not null) cameraRef.Owner.LookAt(objectToFollowByCamera);
         }
     }

@@ -50,6 +50,9 @@ public static class GamePlayScene
 
     public static IReadOnlyList<TrackDesign> Designs => designs.Value;
 
+    /// <summary>Where a track runs, for scenery round it (the menu's backdrop too).</summary>
+    internal static RideSite SiteOf(int track) => sites.Value[track];
+
     public static void Build(World world)
     {
         var palette = new Palette();
@@ -103,6 +106,7 @@ public static class GamePlayScene
 
         lm.Coins = SceneKit.Node(world, "Coins", null, active: false);
         GamePlayAlongTrack.Build(world, lm, palette);
+        RideScenery.Build(world, lm, palette);
 
         var keys = managerObject.AddComponent<RideKeys>();
         keys.Level = lm;
@@ -112,7 +116,7 @@ public static class GamePlayScene
     /// The rails, ties and supports of a level's track, drawn with the level: only the ridden track is drawn,
     /// and the two groups that share a track paint it in their own colours.
     /// </summary>
-    static void AddTrackMeshes(World world, SceneObject level, int group, int track, Palette palette)
+    internal static void AddTrackMeshes(World world, SceneObject level, int group, int track, Palette palette)
     {
         var rails = SceneKit.Node(world, "Track", level, Designs[track].Origin);
         var look = TrackLooks[group];
@@ -206,6 +210,7 @@ public static class GamePlayScene
         lm.Pause_Dialouge_Box = BuildPauseDialog(world, canvas, lm);
         lm.Levelfield = BuildFailedDialog(world, canvas, lm);
         lm.LevelCompleteDialouge = BuildCompleteDialog(world, canvas, lm);
+        BuildUnavailableCard(world, canvas, lm);
         return new Screen(speed, speedometer, alert.Owner);
     }
 
@@ -229,6 +234,8 @@ public static class GamePlayScene
     /// The throttle: a dark rounded frame with a green bar inside it, and a knob with a lip on each side that the
     /// slider stretches across the frame.
     /// </summary>
+    static readonly Margins ThrottleGroove = new(22, 40, 22, 40);
+
     static readonly SliderLook ThrottleLook = new()
     {
         FrameColor = new Color(0.06f, 0.08f, 0.16f, 0.7f),
@@ -236,15 +243,18 @@ public static class GamePlayScene
         FrameCorner = 45f,
         TrackColor = Color.Clear,
         EndInset = 40f,
-        FillAreaMargins = new Margins(22, 40, 22, 40),
+        FillAreaMargins = ThrottleGroove,
+        // The handle travels in the groove the fill runs in: stretched across the whole lever instead, it stood out
+        // past the lever's rounded ends and showed twice as wide as the groove.
+        HandleAreaMargins = ThrottleGroove,
         FillColor = UiKit.Go,
         FillGradient = Color.FromHex("#1f8a3a"),
         FillCorner = 23f,
-        HandleSize = new Vector2(18, 48),
+        HandleSize = new Vector2(16, 44),
         HandleColor = Color.FromHex("#f5f7fb"),
         HandleBorder = Color.FromHex("#39415a"),
         HandleGradient = Color.FromHex("#c8cfdd"),
-        HandleCorner = 20f,
+        HandleCorner = 18f,
     };
 
     /// <summary>A tall throttle lever at the right edge: up is faster.</summary>
@@ -305,6 +315,26 @@ public static class GamePlayScene
         DialogButton(world, dialog, "Restart", "REPLAY", UiKit.Calm, 1, lm.ButtonsSoundPlay, lm.Restart);
         DialogButton(world, dialog, "MainMenu", "MAIN MENU", Color.FromHex("#f08c00"), 2, lm.ButtonsSoundPlay, lm.MainMenu);
         return dialog;
+    }
+
+    /// <summary>
+    /// The card of a ride that has nothing set up (licence and career rides for now): a line saying so and the way
+    /// to the main menu, which Back, Esc and the gamepad's B take too.
+    /// </summary>
+    static void BuildUnavailableCard(World world, SceneObject canvas, LevelManger lm)
+    {
+        var dialog = Dialog(world, canvas, "Unavailable", "COMING SOON", Color.FromHex("#8e44ad"));
+        dialog.Child(0).CreateLabel("Line", UiKit.At(Anchor.Top, 0, 120, 520, 40), "This ride is not available yet", 30f, UiKit.Ink, outline: false);
+        dialog.Child(0).CreateLabel("More", UiKit.At(Anchor.Top, 0, 166, 520, 36), "Pick a mission or a free ride instead.", 24f, UiKit.Ink, outline: false);
+        var card = dialog.GetComponent<Dialog>()!;
+        card.BackPressed.AddListener(lm.ButtonsSoundPlay);
+        card.BackPressed.AddListener(lm.MainMenu);
+        // The ride reads Esc as Pause; while this card shows there is nothing to pause, and Esc is Back.
+        dialog.GetComponent<Canvas>()!.EscapeIsBack = true;
+        DialogButton(world, dialog, "MainMenu", "MAIN MENU", Color.FromHex("#f08c00"), 0, lm.ButtonsSoundPlay, lm.MainMenu);
+        var check = canvas.AddComponent<RideUnavailable>();
+        check.Level = lm;
+        check.Card = card;
     }
 
     /// <summary>

@@ -4,6 +4,7 @@ using Coaster.Engine.Rendering;
 using Coaster.Engine.Ui;
 using Coaster.Game.Common;
 using Coaster.Game.Gameplay;
+using Coaster.Game.Scenes;
 using Coaster.Game.Tests.Gameplay;
 
 namespace Coaster.Game.Tests.Scenes;
@@ -82,14 +83,16 @@ public class GamePlaySceneTests
     }
 
     [Fact]
-    public void SceneryNeverMovesAndIsMarkedForMerging()
+    public void StillSceneryIsMarkedForMergingAndLivingSceneryIsNot()
     {
         var ride = RideScene.Start(GameModes.Mission, 1);
         foreach (var level in ride.Level.Levels)
         {
             var renderers = level!.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
             Assert.True(renderers.Count > 10);
-            Assert.All(renderers, r => Assert.True(r.IsStatic, r.Owner.Path));
+            bool Living(MeshRenderer r) => RideScenery.LivingParts.Any(part => (r.Owner.Path + "/").StartsWith($"{level.Path}/{part}/", StringComparison.Ordinal));
+            Assert.All(renderers, r => Assert.True(r.IsStatic != Living(r), r.Owner.Path));
+            Assert.Contains(renderers, Living);
             Assert.All(renderers, r => Assert.True(r.Mesh!.VertexCount <= 65535, r.Owner.Path));
         }
     }
@@ -124,6 +127,23 @@ public class GamePlaySceneTests
             .Level.Levels[0]!.Find("Scenery")!.GetComponentsInChildren<MeshRenderer>().Sum(r => r.Mesh!.TriangleCount);
         Assert.True(Triangles(0) < Triangles(4) / 2);
         Assert.Equal(Triangles(5), Triangles(4));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(10f)]
+    [InlineData(20f)]
+    public void The_throttle_handle_is_a_little_wider_than_its_groove_and_stays_on_the_lever(float speed)
+    {
+        var ride = RideScene.Start(GameModes.Mission, 1);
+        var slider = ride.Find("Canvas/Controls/Speed").GetComponent<Slider>()!;
+        slider.Value = speed;
+        var lever = UiRect.ScreenRectOf(slider.Owner);
+        var groove = UiRect.ScreenRectOf(ride.Find("Canvas/Controls/Speed/FillArea"));
+        var handle = slider.HandleRect!.ScreenRect;
+        Assert.InRange(handle.Width, groove.Width, groove.Width * 1.5f);
+        Assert.InRange(handle.X, lever.X, lever.Right - handle.Width);
+        Assert.InRange(handle.Y, lever.Y, lever.Bottom - handle.Height);
     }
 }
 
