@@ -77,8 +77,10 @@ public class HostPartsTests
         var ride = new FrameStats();
         for (var i = 0; i < 8; i++) ride.Add(0.1, allocated: i == 4 ? 4096 : 0, gameStepSeconds: 1.0 / 60.0);
         Assert.Equal(1000.0 / 60.0 / 0.1, ride.TimesRealTime, 3);
-        Assert.Contains("median 100 µs, 1 frames allocated (512 B a frame on average)", ride.Report());
+        Assert.Contains("median 100 µs, 1 frames allocated (the median one nothing)", ride.Report());
         Assert.Contains("166.7 x real time", ride.Report());
+        for (var i = 0; i < 9; i++) ride.Add(0.1, allocated: 32);
+        Assert.Contains("10 frames allocated (the median one under 64 B)", ride.Report());
     }
 
     [Fact]
