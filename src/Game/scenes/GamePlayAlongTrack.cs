@@ -144,7 +144,7 @@ public static class GamePlayAlongTrack
     }
 
     /// <summary>The drone's picture in reference pixels: left, top, width, height.</summary>
-    static readonly Vector4 DroneView = new(26f, 100f, 256f, 144f);
+    internal static readonly Vector4 DroneView = new(26f, 100f, 256f, 144f);
 
     // ---- volumes along a track ----
 

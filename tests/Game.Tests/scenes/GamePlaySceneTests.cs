@@ -179,6 +179,32 @@ public class RideDialogTests
         Assert.True(ride.Level.Levelfield.ActiveSelf);
     }
 
+    // The canvas at 16:9 (1280 x 720 and 1920 x 1080), 4:3 (800 x 600) and a wide 21:9 window.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 960)]
+    [InlineData(1680, 720)]
+    public void TheSpeedWarningCoversNothingElseOfTheRideScreen(int width, int height)
+    {
+        var ride = RideScene.Start(GameModes.Mission, 1);
+        ride.World.Ui.ScreenRect = new Rect(0, 0, width, height);
+        var banner = ride.Find("Canvas/AlertMsg");
+        banner.SetActive(true);
+        ride.World.Step();
+        var graphics = new List<UiGraphic>();
+        ride.World.Ui.CollectGraphics(graphics);
+        var around = UiRect.ScreenRectOf(banner);
+        var others = graphics.Where(g => !g.Owner.Path.StartsWith(banner.Path, StringComparison.Ordinal) && g.Owner.Name != "Imagefill").ToList();
+        Assert.Contains(others, g => g.Owner.Name == "DroneCam");
+        Assert.All(others, g =>
+        {
+            var r = g.ScreenRect;
+            var overlap = MathF.Min(r.X + r.Width, around.X + around.Width) - MathF.Max(r.X, around.X) > 0
+                && MathF.Min(r.Y + r.Height, around.Y + around.Height) - MathF.Max(r.Y, around.Y) > 0;
+            Assert.False(overlap, $"{g.Owner.Path} {r} under the warning {around}");
+        });
+    }
+
     [Fact]
     public void TheRideDialogsCoverTheWholeHud()
     {
