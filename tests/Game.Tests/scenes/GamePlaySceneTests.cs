@@ -206,6 +206,31 @@ public class RideDialogTests
     }
 
     [Fact]
+    public void TheCoinBadgeCountsUpToTheNewBalanceWithTheCompletionCard()
+    {
+        var ride = RideScene.Start(GameModes.Mission, 1, saves: s => s.SetInt(SaveKeys.Amount, 120));
+        ride.StepSeconds(1f);
+        var badge = ride.Find("Canvas/Coins").GetComponent<TextLabel>()!;
+        var balanceLine = ride.Find("Canvas/LevelComplete/Card/Balance").GetComponent<TextLabel>()!;
+        Assert.Equal("120", badge.Text);
+
+        ride.Level.onComplete();
+        var shown = new List<string>();
+        for (var frame = 0; frame < 6 * 60; frame++)
+        {
+            ride.World.Step();
+            if (shown.Count == 0 || shown[^1] != badge.Text) shown.Add(badge.Text);
+        }
+
+        // It never drops below what it showed, climbs in steps and ends on the balance the card ends on.
+        Assert.Equal("620", badge.Text);
+        Assert.Equal(balanceLine.Text, badge.Text);
+        var values = shown.Select(int.Parse).ToList();
+        Assert.Equal(values.Order(), values);
+        Assert.True(values.Count > 10, string.Join(", ", shown));
+    }
+
+    [Fact]
     public void TheRideDialogsCoverTheWholeHud()
     {
         var ride = RideScene.Start(GameModes.Mission, 1);
