@@ -352,7 +352,57 @@ public static class LevelScenery
             }
         }
         var hill = batch.Part("hill");
+        foreach (var (from, to) in site.Tunnels) TunnelRidge(hill, site, from, to);
         foreach (var mound in TunnelMounds(site)) hill.Sphere(mound.Centre, mound.Radius, 6, 10, MoundStretch);
+    }
+
+    /// <summary>Half-width and height over the tube's axis of the ridge of earth laid over a tunnel, outside its wall.</summary>
+    internal const float RidgeHalfWidth = 6.2f;
+    internal const float RidgeHeight = 5.6f;
+
+    /// <summary>
+    /// A ridge of earth over the tube from mouth to mouth: an arch round the tube's top, clear of its wall, with banks
+    /// down to the ground either side, so the tunnel runs under a hill and not as a pipe between the mounds. Its ends
+    /// stand inside the portals.
+    /// </summary>
+    internal static void TunnelRidge(MeshBuilder hill, RideSite site, float from, float to)
+    {
+        const int archSteps = 8;
+        Vector3[] Section(float s, out Vector3 axis)
+        {
+            var (p, f) = site.Pose(s);
+            var forward = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+            var right = Vector3.Cross(Vector3.UnitY, forward);
+            right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
+            axis = p + Vector3.UnitY * TrackProfile.TunnelCentreAboveCurve;
+            var bank = MathF.Max(0f, axis.Y - site.GroundY) * 0.9f;
+            var points = new Vector3[archSteps + 3];
+            points[0] = new Vector3(axis.X, site.GroundY, axis.Z) - right * (RidgeHalfWidth + bank);
+            for (var i = 0; i <= archSteps; i++)
+            {
+                var a = MathF.PI - i * MathF.PI / archSteps;
+                points[i + 1] = axis + right * (MathF.Cos(a) * RidgeHalfWidth) + Vector3.UnitY * (MathF.Sin(a) * RidgeHeight);
+            }
+            points[^1] = new Vector3(axis.X, site.GroundY, axis.Z) + right * (RidgeHalfWidth + bank);
+            return points;
+        }
+
+        var start = from + 0.5f;
+        var end = to - 0.5f;
+        var count = Math.Max(1, (int)MathF.Ceiling((end - start) / 2f));
+        var last = Section(start, out var lastAxis);
+        for (var k = 1; k <= count; k++)
+        {
+            var next = Section(start + (end - start) * k / count, out var nextAxis);
+            for (var i = 0; i + 1 < last.Length; i++)
+            {
+                var mid = (last[i] + last[i + 1] + next[i] + next[i + 1]) / 4f;
+                var outward = mid - (lastAxis + nextAxis) / 2f;
+                hill.Quad(last[i], last[i + 1], next[i + 1], next[i], outward.LengthSquared() > 1e-6f ? Vector3.Normalize(outward) : Vector3.UnitY);
+            }
+            last = next;
+            lastAxis = nextAxis;
+        }
     }
 
     /// <summary>A tunnel hill's mound: a squashed sphere standing on the ground.</summary>

@@ -48,6 +48,24 @@ public class TunnelHillTests
         Assert.True(inside.Count == 0, string.Join("\n", inside.Take(5)));
     }
 
+    [Theory]
+    [MemberData(nameof(Sites))]
+    public void TheRidgeOverATunnelStaysOutsideTheTubeWall(int i)
+    {
+        var site = Site(i);
+        foreach (var (from, to) in site.Tunnels)
+        {
+            var builder = new MeshBuilder();
+            LevelScenery.TunnelRidge(builder, site, from, to);
+            var ridge = builder.Build("ridge");
+            Assert.NotEmpty(ridge.Indices);
+            var axis = new List<Vector3>();
+            for (var s = from; s <= to; s += 0.25f) axis.Add(site.Pose(s).Position + Vector3.UnitY * TrackProfile.TunnelCentreAboveCurve);
+            var nearest = ridge.Vertices.Min(v => axis.Min(a => Vector3.Distance(a, v)));
+            Assert.True(nearest >= TrackProfile.TunnelRadius + 0.5f, $"{site.Name}: the ridge comes {nearest:0.00} m from the tube's axis");
+        }
+    }
+
     [Fact]
     public void AMoundOverTheTubeAsTheHillsOnceStoodIsCaught()
     {
