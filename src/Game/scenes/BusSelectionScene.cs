@@ -306,7 +306,7 @@ public static class BusSelectionScene
         screen.NextButton = next.Owner;
         keys.ContinueRing = FocusRing(next.Owner);
 
-        MenuScreens.KeyHint(c, "\u2190 \u2192 browse    \u2191 \u2193 select    ENTER choose    ESC back");
+        MenuScreens.KeyHint(c, "\u2190\u2192 browse   \u2191\u2193 select   ENTER choose   ESC back");
 
         var done = c.CreatePanel("PurchaseDone", UiKit.At(Anchor.Top, 0, 118, 560, 76), UiKit.Go, 26f, Color.White.WithAlpha(0.9f), Color.FromHex("#1f8a3a"));
         done.BorderWidth = 4f;
