@@ -14,7 +14,10 @@ namespace Coaster.Game.Menus;
 /// </summary>
 public sealed class MainMenu : Component, IStateFields
 {
-    /// <summary>The quality level the menu sets each time it starts.</summary>
+    /// <summary>
+    /// The quality level the menu sets each time it starts, where the host recommends none other
+    /// (<see cref="QualityPresets.Recommended"/>: software GL gets a lower one).
+    /// </summary>
     public const int StartQuality = 4;
 
     public const int HighQuality = 4;
@@ -51,7 +54,7 @@ public sealed class MainMenu : Component, IStateFields
     public override void OnStarted()
     {
         World.Clock.Scale = 1f;
-        Saves.SetInt(SaveKeys.QualityLevel, StartQuality);
+        Saves.SetInt(SaveKeys.QualityLevel, World.Quality.Recommended);
         Experience = Math.Max(0, Saves.GetInt(SaveKeys.ExpValue));
         if (TotalExperience is not null) TotalExperience.Text = Decimal(Experience);
         ShowAmounts(Saves.GetInt(SaveKeys.Amount));
