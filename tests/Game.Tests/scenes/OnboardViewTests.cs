@@ -33,6 +33,13 @@ public class OnboardViewTests
         Assert.InRange(eye.X, -1.6f, 1.6f);
         Assert.InRange(eye.Y, 3.5f, TrackProfile.RoofHeight - 0.05f);
 
+        // The tunnels' ceiling lamps (0.25 m deep, hung from the crown) pass over and beside the rider's head.
+        var lampBottom = TrackProfile.TunnelCentreAboveCurve + TrackProfile.TunnelRadius - 0.2f - 0.125f;
+        Assert.True(MathF.Abs(eye.X) > RideScenery.CeilingLampWidth / 2f + 0.2f && eye.Y < lampBottom, $"the eye at {eye} runs into the tunnel lamps");
+        // And the eye stays inside the tube itself.
+        var fromAxis = new Vector2(eye.X, eye.Y - TrackProfile.TunnelCentreAboveCurve).Length();
+        Assert.True(fromAxis < TrackProfile.TunnelRadius - 0.15f, $"the eye at {eye} is in the tunnel's wall");
+
         // Everything of the lead car in front of the rider (its own body axes: the props stand at the body's origin).
         var front = body.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
             .Where(r => r.Mesh is not null && r.Owner.LocalPosition == Vector3.Zero)
