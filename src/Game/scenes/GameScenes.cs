@@ -15,6 +15,9 @@ public static class GameScenes
         catalogue.Register(SceneNames.ModeSelection, w => ComingSoonScreen.Build(w, "CHOOSE A MODE", "Mode selection is on its way."));
         catalogue.Register(SceneNames.LevelSelection, w => ComingSoonScreen.Build(w, "CHOOSE A LEVEL", "Level selection is on its way."));
         catalogue.Register(SceneNames.GamePlay, GamePlayScene.Build);
+        // Developer screens come after every scene of the game.
+        catalogue.Register(SceneNames.AdsTest, AdsTestScenes.BuildAdsTest);
+        catalogue.Register(SceneNames.GamePlayTest, AdsTestScenes.BuildGamePlayTest);
     }
 
     /// <summary>The quality level the main menu sets each time it starts.</summary>
