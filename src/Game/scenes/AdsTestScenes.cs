@@ -37,7 +37,7 @@ public static class AdsTestScenes
         for (var i = 0; i < operations.Length; i++)
         {
             var (name, run) = operations[i];
-            facade.CreateButton(name, UiKit.At(Anchor.TopLeft, i % 4 * 202f, i / 4 * 68f, 194, 60), name, Grey, 18f, run);
+            facade.CreateButton(name, UiKit.At(Anchor.TopLeft, i % 4 * 202f, i / 4 * 68f, 194, 60), name, Grey, 15f, run);
         }
         ads.simple = Indicator(canvas, "Simple", "SIMPLE AD", UiKit.At(Anchor.TopRight, -430, 450, 190, 44));
         ads.rewarded = Indicator(canvas, "Rewarded", "REWARDED AD", UiKit.At(Anchor.TopRight, -230, 450, 190, 44));

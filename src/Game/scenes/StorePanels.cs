@@ -65,8 +65,8 @@ public static class StorePanels
             tile.BorderWidth = 4f;
             var o = tile.Owner;
             o.CreateLabel("Caption", UiKit.At(Anchor.Top, 0, 18, 260, 40), Videos[k].ToString(CultureInfo.InvariantCulture) + " VIDEOS", 30f, UiKit.Calm);
-            CoinIcon(o, UiKit.At(Anchor.Top, -74, 78, 52, 52));
-            store.rewardText[k] = o.CreateLabel("Reward", UiKit.At(Anchor.Top, 30, 72, 170, 64), Rewards[k].ToString(CultureInfo.InvariantCulture), 48f, UiKit.Sun,
+            CoinIcon(o, UiKit.At(Anchor.Top, -84, 78, 52, 52));
+            store.rewardText[k] = o.CreateLabel("Reward", UiKit.At(Anchor.Top, 42, 72, 170, 64), Rewards[k].ToString(CultureInfo.InvariantCulture), 48f, UiKit.Sun,
                 align: HorizontalAlign.Left);
             store.watchvideoCount[k] = o.CreateLabel("Progress", UiKit.At(Anchor.Top, 0, 158, 260, 44), "0 / " + Videos[k].ToString(CultureInfo.InvariantCulture),
                 34f, UiKit.Ink, outline: false);
