@@ -1,6 +1,7 @@
 using Coaster.Engine;
 using Coaster.Game.Common;
 using Coaster.Game.Gameplay;
+using Coaster.Game.Promo;
 
 namespace Coaster.Game.Scenes;
 
@@ -10,7 +11,11 @@ public static class GameScenes
     public static void Register(SceneCatalogue catalogue)
     {
         catalogue.Register(SceneNames.Startup, BuildStartup);
-        catalogue.Register(SceneNames.MainMenu, w => ComingSoonScreen.Build(w, "MAIN MENU", "The main menu is on its way."));
+        catalogue.Register(SceneNames.MainMenu, w =>
+        {
+            ComingSoonScreen.Build(w, "MAIN MENU", "The main menu is on its way.");
+            PromoPanels.Build(w.Find("Canvas")!);
+        });
         catalogue.Register(SceneNames.BusSelection, w => ComingSoonScreen.Build(w, "CHOOSE YOUR COASTER", "Train selection is on its way."));
         catalogue.Register(SceneNames.ModeSelection, w => ComingSoonScreen.Build(w, "CHOOSE A MODE", "Mode selection is on its way."));
         catalogue.Register(SceneNames.LevelSelection, w => ComingSoonScreen.Build(w, "CHOOSE A LEVEL", "Level selection is on its way."));
