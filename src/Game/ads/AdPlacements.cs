@@ -28,11 +28,14 @@ public static class AdPlacements
         return caller;
     }
 
+    /// <summary>Where the pill sits on a full-screen dialog: under its card, clear of the banner at the bottom.</summary>
+    const float OverDialogBanner = -96f;
+
     /// <summary>The ride's ad moments: the pause dialog, and the two dialogs that end a ride.</summary>
     public static void PlaceOnRide(SceneObject pauseDialog, SceneObject levelFailed, SceneObject levelComplete)
     {
-        Place(pauseDialog, AdLocation.Pause);
-        Place(levelFailed, AdLocation.GameEnd);
-        Place(levelComplete, AdLocation.GameEnd);
+        Place(pauseDialog, AdLocation.Pause, y: OverDialogBanner);
+        Place(levelFailed, AdLocation.GameEnd, y: OverDialogBanner);
+        Place(levelComplete, AdLocation.GameEnd, y: OverDialogBanner);
     }
 }

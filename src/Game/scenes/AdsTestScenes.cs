@@ -60,7 +60,7 @@ public static class AdsTestScenes
         test.gameSuccessPannel = StandIn(canvas, "gameSuccessPannel", layout, "LEVEL COMPLETE!", UiKit.Go, AdLocation.GameEnd);
         foreach (var panel in new[] { test.pasuePannel, test.gameOverPannel, test.gameSuccessPannel }) panel.SetActive(false);
 
-        var buttons = canvas.CreateGroup("Buttons", UiKit.At(Anchor.Bottom, 0, -40, 1180, 64));
+        var buttons = canvas.CreateGroup("Buttons", UiKit.At(Anchor.Bottom, 0, -96, 1180, 64));
         var row = new (string Name, string Caption, Color Face, Action Click)[]
         {
             ("Pause", "PAUSE", UiKit.Calm, test.btnPause),
