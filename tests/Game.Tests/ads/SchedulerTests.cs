@@ -210,4 +210,33 @@ public class SchedulerTests
             Assert.False(graphic.RaycastTarget, graphic.Owner.Path);
         Assert.Equal(AdPlacements.LoadingText, run.Caller.AdloadP.Find("Text")!.GetComponent<TextLabel>()!.Text);
     }
+
+    [Fact]
+    public void A_failed_ride_brings_its_ad_over_the_frozen_dialog_and_its_buttons_answer_after_the_close()
+    {
+        var ads = new AdFixture();
+        ads.World.FailTestOnErrorLines();
+        ads.World.Services.Set<IPinger>(new FakePinger(ads.World, 30));
+        ads.StartFramework();
+        Coaster.Game.Scenes.GameScenes.Register(ads.World.Scenes);
+        ads.World.Saves.SetInt(SaveKeys.ModeValue, GameModes.Mission);
+        ads.World.Saves.SetInt(SaveKeys.LevelNo, 1);
+        ads.World.Scenes.Load(SceneNames.GamePlay);
+        ads.World.Step();
+        var lm = ads.World.FindComponent<Coaster.Game.Gameplay.LevelManger>()!;
+        Assert.True(ads.World.RunUntil(() => lm.Controls!.ActiveSelf, 300));
+
+        lm.LevelField();
+        Assert.True(ads.World.RunUntil(() => ads.Networks.Overlay.IsShowing, 120), "no ad came up");
+        Assert.Equal(0f, ads.World.Clock.Scale);
+        Assert.True(lm.Levelfield!.ActiveInHierarchy);
+        Assert.Equal(1, ads.World.Saves.GetInt(SaveKeys.AdsShow));
+
+        ads.Seconds(1f);
+        ads.Networks.Overlay.Close();
+        Assert.Equal(0f, ads.World.Clock.Scale);
+        Assert.True(ads.World.Require<Button>("Canvas/LevelFailed/Restart").Submit());
+        ads.World.Step(2);
+        Assert.False(ads.World.FindComponent<Coaster.Game.Gameplay.LevelManger>()!.Levelfield!.ActiveSelf);
+    }
 }
