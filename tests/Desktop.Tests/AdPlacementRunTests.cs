@@ -116,7 +116,7 @@ public class AdPlacementRunTests
     {
         using var folder = new TempFolder();
         var run = Run(folder, Document("EngineAds/rewardedVideo", RewardedVideo),
-            "wait 1\nclick Canvas/StoreButton\n" + Watch() + "dump DIR/first.json\n" + Watch() + Watch(), scene: StoreScene);
+            ToTheStore + Watch() + "dump DIR/first.json\n" + Watch() + Watch());
 
         Assert.True(run.Exit == 0, run.Err);
         var first = run.Saved("first.json");
@@ -138,7 +138,7 @@ public class AdPlacementRunTests
     {
         using var folder = new TempFolder();
         var run = Run(folder, Document("EngineAds/rewardedVideo", RewardedVideo),
-            "wait 1\nclick Canvas/StoreButton\n" + Watch(closeAt: 1.5f), scene: StoreScene);
+            ToTheStore + Watch(closeAt: 1.5f));
 
         Assert.True(run.Exit == 0, run.Err);
         Assert.Contains("The ad was skipped before reaching the end.", Log(run.Dump));
@@ -148,6 +148,6 @@ public class AdPlacementRunTests
         Assert.Equal("0 / 3", Text(run.Dump, "Canvas/StorePanel/Offer1/Progress"));
     }
 
-    /// <summary>The screen that holds the coin store.</summary>
-    const string StoreScene = "AdsTest";
+    /// <summary>From the start-up screen to the main menu's coin store (past the privacy notice of a first start).</summary>
+    const string ToTheStore = "set-int PrivacyCheck 1\nload MainMenu\nwait 1\nclick Canvas/StoreButton\n";
 }

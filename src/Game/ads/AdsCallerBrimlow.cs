@@ -52,10 +52,12 @@ public sealed class AdsCallerBrimlow : Component, IStateFields
 
     public void InternetResponce(bool reachable, PingHandle ping)
     {
-        // The answer comes frames later; a placement whose scene has gone meanwhile shows nothing.
-        if (!Owner.IsAlive || Owner.IsDestroyPending)
+        // The answer comes frames (with a slow ping, seconds) later. A panel the player has closed meanwhile (a pause
+        // dialog already resumed) has had its moment: an ad now would cover the running game. A panel that went with
+        // its scene (the menu's loading overlay as the next screen comes) still gets its ad, over the next screen.
+        if (Owner.IsAlive && !Owner.IsDestroyPending && !Owner.ActiveInHierarchy)
         {
-            World.Log.Warning($"AdsCallerBrimlow: the {adLocation} placement is gone; its ad is not shown");
+            World.Log.Info($"AdsCallerBrimlow: the {adLocation} panel closed before the check answered; no ad");
             return;
         }
         count = 0;

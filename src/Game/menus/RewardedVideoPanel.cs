@@ -1,4 +1,5 @@
 using Coaster.Engine;
+using Coaster.Game.Common;
 using Coaster.Services.Ads;
 
 namespace Coaster.Game.Menus;
@@ -36,7 +37,11 @@ public sealed class RewardedVideoPanel : Component
 
     public void Back() => Owner.SetActive(false);
 
-    void CreditMainMenu() => Missing("main menu");
+    void CreditMainMenu()
+    {
+        if (World.FindComponent<MainMenu>() is { } menu && Instances.IsLive(menu, World)) menu.ShowRewardedText();
+        else Missing("main menu");
+    }
 
     void CreditCarSelection() => Missing("car selection");
 

@@ -105,7 +105,7 @@ public sealed class StoreScript : Component, IStateFields
         World.Log.Info("Watch Status Called");
         if (Saves.GetInt(key) >= numberOfvideo[k])
         {
-            Saves.SetInt(SaveKeys.Amount, Saves.GetInt(SaveKeys.Amount) + reward[k]);
+            Coins.Credit(Saves, reward[k]);
             Saves.SetInt(key, 0);
         }
         ShowProgress(k, Saves.GetInt(key));

@@ -41,8 +41,22 @@ public static class StorePanels
         return panel;
     }
 
+    /// <summary>
+    /// The main menu's part: "Free coins" under the coin badge (100 coins a video), the store as a round button beside
+    /// the prizes, and the ad moment of leaving the menu on its loading overlay.
+    /// </summary>
+    public static void AddToMainMenu(SceneObject canvas, SceneObject? loading)
+    {
+        AddFreeCoins(canvas, UiKit.At(Anchor.TopLeft, 30, 106, 240, 60), MainMenu.RewardedCoins, isMainMenu: true, isBusSelection: false);
+        AddStore(canvas, UiKit.At(Anchor.TopRight, -336, 20, 92, 92), caption: null);
+        var button = canvas.Require<Button>("StoreButton").Owner;
+        CoinIcon(button, UiKit.At(Anchor.Top, 0, 12, 48, 48));
+        button.CreateLabel("Label", UiKit.At(Anchor.Bottom, 0, -6, 92, 22), "STORE", 16f);
+        if (loading is not null) Ads.AdPlacements.Place(loading, Ads.AdLocation.MainMenu, y: -96f);
+    }
+
     /// <summary>The store button and the store with its three offers.</summary>
-    public static StoreScript AddStore(SceneObject canvas, RectLayout button)
+    public static StoreScript AddStore(SceneObject canvas, RectLayout button, string? caption = "STORE")
     {
         var dialog = canvas.CreateDialog("StorePanel");
         var store = dialog.Owner.AddComponent<StoreScript>();
@@ -73,7 +87,7 @@ public static class StorePanels
             o.CreateButton("Watch", UiKit.At(Anchor.Bottom, 0, -22, 220, 70), "WATCH", UiKit.Go, 32f, () => store.ShowRewardedAd(no));
         }
         dialog.Owner.CreateButton("Close", UiKit.At(Anchor.Center, 0, 236, 240, 64), "CLOSE", Grey, 30f, dialog.Close);
-        canvas.CreateButton("StoreButton", button, "STORE", UiKit.Calm, 28f, dialog.Open);
+        canvas.CreateButton("StoreButton", button, caption, UiKit.Calm, 28f, dialog.Open);
         return store;
     }
 

@@ -239,4 +239,20 @@ public class SchedulerTests
         ads.World.Step(2);
         Assert.False(ads.World.FindComponent<Coaster.Game.Gameplay.LevelManger>()!.Levelfield!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_pause_dialog_closed_before_the_check_answers_gets_no_ad_but_a_panel_gone_with_its_scene_does()
+    {
+        var run = Prepare(AdLocation.Pause, "E");
+        run.Caller.Owner.SetActive(true);
+        run.Caller.Owner.SetActive(false);
+        run.Ads.Seconds(0.5f);
+        Assert.Equal("none", run.Shown);
+        Assert.Contains("AdsCallerBrimlow: the Pause panel closed before the check answered; no ad", run.Ads.Lines);
+
+        run.Caller.Owner.SetActive(true);
+        run.World.Destroy(run.Caller.Owner.Parent!);
+        run.Ads.Seconds(0.5f);
+        Assert.Equal("EngineAds", run.Shown);
+    }
 }

@@ -175,6 +175,31 @@ public class StoreTests
         Assert.Equal(0, store.World.Saves.GetInt(SaveKeys.GetWatchVideo(3)));
     }
 
+    [Fact]
+    public void Free_coins_on_the_main_menu_pay_100_with_the_notice_for_five_seconds()
+    {
+        var ads = new AdFixture(Videos);
+        ads.World.Services.Set<IPinger>(new FakePinger(ads.World, 30));
+        ads.StartFramework();
+        GameScenes.Register(ads.World.Scenes);
+        ads.World.Saves.SetInt(SaveKeys.PrivacyCheck, 1);
+        ads.World.Scenes.Load(SceneNames.MainMenu);
+        ads.Seconds(0.5f);
+        var w = ads.World;
+        Assert.True(w.Find("Canvas/FreeCoins")!.ActiveInHierarchy);
+        Assert.True(w.Require<Button>("Canvas/FreeCoins").Submit());
+        Assert.True(w.Require<Button>("Canvas/RewardedVideo/Watch").Submit());
+        ads.Seconds(1.2f);
+        ads.Networks.Overlay.Close();
+        w.Step(3);
+
+        Assert.Equal(100, w.Saves.GetInt(SaveKeys.Amount));
+        Assert.True(w.Find("Canvas/RewardNotice")!.ActiveInHierarchy);
+        Assert.Equal("Congratulation !  you get 100 coins ", w.Require<TextLabel>("Canvas/RewardNotice/Text").Text);
+        ads.Seconds(5.1f);
+        Assert.False(w.Find("Canvas/RewardNotice")!.ActiveInHierarchy);
+    }
+
     static void UiClick(Store store, string path)
     {
         Assert.True(store.Panel.Find(path)!.GetComponent<Button>()!.Submit(), path);
