@@ -52,6 +52,13 @@ public static class LevelScenery
             }),
     ];
 
+    /// <summary>A level group's name and colours (sky above, horizon, the land), for pictures of it on other screens.</summary>
+    public static (string Name, Color SkyTop, Color SkyHorizon, Color Land) Look(int group)
+    {
+        var theme = themes[group];
+        return (theme.Name, Color.FromHex(theme.SkyTop), Color.FromHex(theme.SkyHorizon), Color.FromHex(theme.Colours["hill"]));
+    }
+
     /// <summary>The root of one level group, inactive until the level manager shows it.</summary>
     /// <remarks><paramref name="density"/> (0 to 1) thins out the trees, rocks and bushes for lower quality levels.</remarks>
     /// <remarks><paramref name="followsQuality"/> grows the scenery again whenever the quality level changes (a settings screen over the scene).</remarks>
