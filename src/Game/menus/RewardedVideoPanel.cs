@@ -43,7 +43,11 @@ public sealed class RewardedVideoPanel : Component
         else Missing("main menu");
     }
 
-    void CreditCarSelection() => Missing("car selection");
+    void CreditCarSelection()
+    {
+        if (BusSelection.Live(World) is { } showroom) showroom.ShowRewardedText();
+        else Missing("car selection");
+    }
 
     void Missing(string screen) => World.Log.Warning($"RewardedVideoPanel: no {screen} in this scene; no coins are paid");
 }
