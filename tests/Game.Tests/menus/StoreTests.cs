@@ -175,15 +175,18 @@ public class StoreTests
         Assert.Equal(0, store.World.Saves.GetInt(SaveKeys.GetWatchVideo(3)));
     }
 
-    [Fact]
-    public void Free_coins_on_the_main_menu_pay_100_with_the_notice_for_five_seconds()
+    [Theory]
+    [InlineData(SceneNames.MainMenu, 100, 5f)]
+    [InlineData(SceneNames.BusSelection, 300, 2f)]
+    public void Free_coins_pay_the_screens_reward_with_its_notice_for_its_time(string scene, int coins, float noticeSeconds)
     {
         var ads = new AdFixture(Videos);
+        ads.World.FailTestOnErrorLines();
         ads.World.Services.Set<IPinger>(new FakePinger(ads.World, 30));
         ads.StartFramework();
         GameScenes.Register(ads.World.Scenes);
         ads.World.Saves.SetInt(SaveKeys.PrivacyCheck, 1);
-        ads.World.Scenes.Load(SceneNames.MainMenu);
+        ads.World.Scenes.Load(scene);
         ads.Seconds(0.5f);
         var w = ads.World;
         Assert.True(w.Find("Canvas/FreeCoins")!.ActiveInHierarchy);
@@ -193,11 +196,29 @@ public class StoreTests
         ads.Networks.Overlay.Close();
         w.Step(3);
 
-        Assert.Equal(100, w.Saves.GetInt(SaveKeys.Amount));
+        Assert.Equal(coins, w.Saves.GetInt(SaveKeys.Amount));
         Assert.True(w.Find("Canvas/RewardNotice")!.ActiveInHierarchy);
-        Assert.Equal("Congratulation !  you get 100 coins ", w.Require<TextLabel>("Canvas/RewardNotice/Text").Text);
-        ads.Seconds(5.1f);
+        Assert.Equal($"Congratulation !  you get {coins} coins ", w.Require<TextLabel>("Canvas/RewardNotice/Text").Text);
+        ads.Seconds(noticeSeconds + 0.1f);
         Assert.False(w.Find("Canvas/RewardNotice")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Choosing_a_level_shows_the_selection_ad_over_its_loading_overlay()
+    {
+        var ads = new AdFixture();
+        ads.World.Services.Set<IPinger>(new FakePinger(ads.World, 30));
+        ads.StartFramework();
+        GameScenes.Register(ads.World.Scenes);
+        ads.World.Saves.SetInt(SaveKeys.ModeValue, GameModes.Mission);
+        ads.World.Scenes.Load(SceneNames.LevelSelection);
+        ads.Seconds(0.5f);
+        Assert.True(ads.World.Require<Button>("Canvas/MissionLevels/Level1").Submit());
+        ads.Seconds(0.3f);
+        Assert.True(ads.World.Find("Canvas/Loading")!.ActiveInHierarchy);
+        Assert.Equal("AdMob", ads.Networks.Overlay.Current?.Network.ToString());
+        Assert.Equal(1, ads.Statics.adsCount);
+        Assert.Null(ads.World.Find("Canvas/Loading/AdLoading"));
     }
 
     static void UiClick(Store store, string path)
