@@ -106,6 +106,7 @@ public static class GamePlayScene
 
         lm.Coins = SceneKit.Node(world, "Coins", null, active: false);
         GamePlayAlongTrack.Build(world, lm, palette);
+        RideScenery.Build(world, lm, palette);
 
         var keys = managerObject.AddComponent<RideKeys>();
         keys.Level = lm;
