@@ -15,8 +15,8 @@ namespace Coaster.Game.Menus;
 public sealed class MainMenu : Component, IStateFields
 {
     /// <summary>
-    /// The quality level the menu sets each time it starts, where the host recommends none other
-    /// (<see cref="QualityPresets.Recommended"/>: software GL gets a lower one).
+    /// The quality level the menu writes each time it starts, as the game has always done: a level
+    /// chosen in the settings lasts until the menu is loaded again.
     /// </summary>
     public const int StartQuality = 4;
 
@@ -54,7 +54,7 @@ public sealed class MainMenu : Component, IStateFields
     public override void OnStarted()
     {
         World.Clock.Scale = 1f;
-        Saves.SetInt(SaveKeys.QualityLevel, World.Quality.Recommended);
+        Saves.SetInt(SaveKeys.QualityLevel, StartQuality);
         Experience = Math.Max(0, Saves.GetInt(SaveKeys.ExpValue));
         if (TotalExperience is not null) TotalExperience.Text = Decimal(Experience);
         ShowAmounts(Saves.GetInt(SaveKeys.Amount));

@@ -279,8 +279,7 @@ public static class BusSelectionScene
         c.CreateLabel("Title", UiKit.At(Anchor.Top, 0, 28, 560, 64), "CHOOSE YOUR TRAIN", 48f, UiKit.Sun);
         var unlockAll = c.CreateButton("UnlockAll", UiKit.At(Anchor.TopRight, -30, 24, 230, 64), "UNLOCK ALL", Color.FromHex("#8e44ad"), 28f,
             screen.ButtonsSoundPlay, screen.UnlockAll);
-        keys.UnlockAllButton = unlockAll.Owner;
-        keys.UnlockAllRing = FocusRing(unlockAll.Owner);
+        keys.TopButtons.Add((unlockAll, FocusRing(unlockAll.Owner)));
 
         screen.PrevBtn = c.CreateButton("Prev", UiKit.At(Anchor.Left, 36, -10, 100, 150), "\u2190", UiKit.Calm, 64f, screen.ButtonsSoundPlay, screen.LeftClick);
         screen.NextBtn = c.CreateButton("Next", UiKit.At(Anchor.Right, -36, -10, 100, 150), "\u2192", UiKit.Calm, 64f, screen.ButtonsSoundPlay, screen.RightClick);
@@ -328,7 +327,12 @@ public static class BusSelectionScene
             "Trains are unlocked with coins or daily prizes.", "Earn coins on every ride, and claim", "a daily prize in the main menu.");
         MenuScreens.DialogButton(info, "Close", "CLOSE", UiKit.Calm, 0f, screen.ButtonsSoundPlay, info.Close);
         screen.UnloackDialouge = info.Owner;
-        keys.UnlockCardClose = info.Owner.Find("Close")?.GetComponent<Button>();
+        info.Owner.GetComponent<Canvas>()!.FirstFocus = info.Owner.Find("Close")?.GetComponent<Button>();
+
+        StorePanels.AddFreeCoins(c, UiKit.At(Anchor.TopLeft, 196, 100, 230, 56), BusSelection.RewardCoins, isMainMenu: false, isBusSelection: true);
+        // Up from the unlock card's button reaches free coins too, while a video is ready to offer them.
+        var freeCoins = c.Require<Button>("FreeCoins");
+        keys.TopButtons.Add((freeCoins, FocusRing(freeCoins.Owner)));
     }
 
     /// <summary>The gold ring round a button while the keys have chosen it; hidden until then, and it lets the pointer through.</summary>
