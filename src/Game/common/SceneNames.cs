@@ -9,4 +9,8 @@ public static class SceneNames
     public const string ModeSelection = "ModeSelection";
     public const string LevelSelection = "LevelSelection";
     public const string GamePlay = "GamePlay";
+
+    // The developer test screens of the ad framework, after the game's own scenes.
+    public const string AdsTest = "AdsTest";
+    public const string GamePlayTest = "GamePlayTest";
 }

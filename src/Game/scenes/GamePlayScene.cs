@@ -212,6 +212,7 @@ public static class GamePlayScene
         lm.Pause_Dialouge_Box = BuildPauseDialog(world, canvas, lm);
         lm.Levelfield = BuildFailedDialog(world, canvas, lm);
         lm.LevelCompleteDialouge = BuildCompleteDialog(world, canvas, lm);
+        Ads.AdPlacements.PlaceOnRide(lm.Pause_Dialouge_Box, lm.Levelfield, lm.LevelCompleteDialouge);
         BuildUnavailableCard(world, canvas, lm);
         return new Screen(speed, speedometer, alert.Owner);
     }

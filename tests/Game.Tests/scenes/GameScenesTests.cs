@@ -20,7 +20,8 @@ public class GameScenesTests
     {
         var world = NewWorld();
         Assert.Equal(
-            new[] { SceneNames.Startup, SceneNames.MainMenu, SceneNames.BusSelection, SceneNames.ModeSelection, SceneNames.LevelSelection, SceneNames.GamePlay },
+            new[] { SceneNames.Startup, SceneNames.MainMenu, SceneNames.BusSelection, SceneNames.ModeSelection, SceneNames.LevelSelection, SceneNames.GamePlay,
+                SceneNames.AdsTest, SceneNames.GamePlayTest },
             world.Scenes.Names);
     }
 
