@@ -15,6 +15,7 @@ public static class GameScenes
         catalogue.Register(SceneNames.ModeSelection, w => ComingSoonScreen.Build(w, "CHOOSE A MODE", "Mode selection is on its way."));
         catalogue.Register(SceneNames.LevelSelection, w => ComingSoonScreen.Build(w, "CHOOSE A LEVEL", "Level selection is on its way."));
         catalogue.Register(SceneNames.GamePlay, GamePlayScene.Build);
+        Vr.VrScenes.Register(catalogue);
     }
 
     /// <summary>The quality level the main menu sets each time it starts.</summary>
