@@ -23,10 +23,13 @@ public static class TrainBuilder
     const float FloorY = 1.0f;
     static readonly float[] SeatRows = [-2.3f, 1.3f];
 
-    /// <summary>The train object (inactive until chosen) under a holder that carries its ride sound.</summary>
-    public static TrainManager Build(World world, SceneObject holder, int index, Palette palette)
+    /// <summary>
+    /// The train object (inactive until chosen) under a holder that carries its ride sound; <paramref name="design"/>
+    /// replaces the design of train <paramref name="index"/> (a shorter train in its looks).
+    /// </summary>
+    public static TrainManager Build(World world, SceneObject holder, int index, Palette palette, TrainDesign? design = null)
     {
-        var design = TrainDesigns.All[index];
+        design ??= TrainDesigns.All[index];
         var train = SceneKit.Node(world, "Coaster", holder, active: false);
         var manager = train.AddComponent<TrainManager>();
         manager.forceValue = 1f;

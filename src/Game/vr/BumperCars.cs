@@ -1,0 +1,96 @@
+using System.Numerics;
+using Coaster.Engine;
+using Coaster.Engine.Navigation;
+using Coaster.Engine.Physics;
+
+namespace Coaster.Game.Vr;
+
+/// <summary>
+/// A bumper car: a free body on the arena floor, pulled towards its pilot (an agent walking the arena's
+/// navigation area) by a spring, and turned to face where it goes. The cars knock into each other and the fence
+/// for real; the pilot just walks on and the spring brings the car back on course.
+/// </summary>
+public sealed class BumperCarDrive : Component, IStateFields
+{
+    public SceneObject? Pilot;
+    public float Spring = 5f;
+    public float Damping = 1.5f;
+    public float MaxForce = 14f;
+    public float FloorY;
+
+    Body? body;
+    float yaw;
+
+    public override void OnStarted()
+    {
+        body = GetComponent<Body>();
+        yaw = Rotations.ToEuler(Owner.Rotation).Y;
+    }
+
+    public override void OnPhysicsStep()
+    {
+        if (body is null || Pilot is null) return;
+        var to = Pilot.Position - Owner.Position;
+        to.Y = 0f;
+        var v = body.Velocity;
+        var force = to * Spring - new Vector3(v.X, 0f, v.Z) * Damping;
+        if (force.Length() > MaxForce) force = Vector3.Normalize(force) * MaxForce;
+        body.AddForce(force);
+        // The cars stay flat on the floor: only their heading turns, towards where they are going.
+        body.Velocity = new Vector3(v.X, 0f, v.Z);
+        body.AngularVelocity = Vector3.Zero;
+        var flat = new Vector3(v.X, 0f, v.Z);
+        if (flat.LengthSquared() > 0.25f)
+        {
+            var want = MathF.Atan2(flat.X, flat.Z) * 180f / MathF.PI;
+            var turn = ((want - yaw) % 360f + 540f) % 360f - 180f;
+            yaw += turn * MathF.Min(1f, 6f * World.Clock.FrameTime);
+        }
+        Owner.Position = new Vector3(Owner.Position.X, FloorY, Owner.Position.Z);
+        Owner.Rotation = Rotations.FromEuler(0f, yaw, 0f);
+    }
+
+    public void AddFields(IDictionary<string, object?> fields)
+    {
+        fields["speed"] = body?.Velocity.Length() ?? 0f;
+        fields["yaw"] = yaw;
+    }
+}
+
+/// <summary>
+/// A bumper car's pilot on the arena: it wanders from one random spot to the next, or with a <see cref="Chase"/>
+/// target goes after that car; every pilot stops when the ride's power goes off.
+/// </summary>
+public sealed class ArenaPilot : Component
+{
+    public Vector3 Min;
+    public Vector3 Max;
+    public SceneObject? Chase;
+    public float PowerOffAt = 79f;
+
+    NavAgent? agent;
+
+    public override void OnStarted()
+    {
+        agent = GetComponent<NavAgent>();
+        agent?.SetDestination(NextSpot());
+    }
+
+    public override void OnFrame()
+    {
+        if (agent is null) return;
+        if (World.Clock.SceneTime >= PowerOffAt)
+        {
+            agent.IsStopped = true;
+            return;
+        }
+        if (Chase is not null) agent.SetDestination(Chase.Position);
+        else if (agent.RemainingDistance < 1f) agent.SetDestination(NextSpot());
+    }
+
+    Vector3 NextSpot()
+    {
+        var r = World.Random;
+        return new Vector3(r.Range(Min.X, Max.X), Min.Y, r.Range(Min.Z, Max.Z));
+    }
+}
