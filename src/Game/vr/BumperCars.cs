@@ -18,6 +18,9 @@ public sealed class BumperCarDrive : Component, IStateFields
     public float MaxForce = 14f;
     public float FloorY;
 
+    /// <summary>Scene time at which the ride's power goes off: the car no longer pulls and rolls to a stop.</summary>
+    public float PowerOffAt = 79f;
+
     Body? body;
     float yaw;
 
@@ -30,12 +33,16 @@ public sealed class BumperCarDrive : Component, IStateFields
     public override void OnPhysicsStep()
     {
         if (body is null || Pilot is null) return;
-        var to = Pilot.Position - Owner.Position;
-        to.Y = 0f;
         var v = body.Velocity;
-        var force = to * Spring - new Vector3(v.X, 0f, v.Z) * Damping;
-        if (force.Length() > MaxForce) force = Vector3.Normalize(force) * MaxForce;
-        body.AddForce(force);
+        if (World.Clock.SceneTime < PowerOffAt)
+        {
+            var to = Pilot.Position - Owner.Position;
+            to.Y = 0f;
+            var force = to * Spring - new Vector3(v.X, 0f, v.Z) * Damping;
+            if (force.Length() > MaxForce) force = Vector3.Normalize(force) * MaxForce;
+            body.AddForce(force);
+        }
+        else body.AddForce(-new Vector3(v.X, 0f, v.Z) * 2f * Damping);
         // The cars stay flat on the floor: only their heading turns, towards where they are going.
         body.Velocity = new Vector3(v.X, 0f, v.Z);
         body.AngularVelocity = Vector3.Zero;

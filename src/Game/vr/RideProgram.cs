@@ -18,10 +18,14 @@ public sealed class RideProgram : Component, IStateFields
     public float LiftStart;
     public float LiftEnd;
     public float BrakeRunStart;
+
+    /// <summary>Where the train stops on the brake run; it rolls there at <see cref="BrakeSpeed"/>.</summary>
+    public float StopAt = float.NegativeInfinity;
+    public float BrakeSpeed = 5f;
     public float TopHeight;
 
     public float StationSeconds = 3f;
-    public float ToLiftSpeed = 6f;
+    public float ToLiftSpeed = 8f;
     public float LiftSpeed = 5f;
     public float MinSpeed = 6f;
     public float MaxSpeed = 18f;
@@ -50,7 +54,7 @@ public sealed class RideProgram : Component, IStateFields
     public float TargetAt(float s, double sceneTime)
     {
         if (sceneTime < StationSeconds) return 0f;
-        if (s >= BrakeRunStart) return 0f;
+        if (s >= BrakeRunStart) return s < StopAt ? BrakeSpeed : 0f;
         if (s < LiftStart) return ToLiftSpeed;
         if (s < LiftEnd) return LiftSpeed;
         // Energy kept: v² = v_top² + 2 g (h_top - h), with half the drop's worth lost to friction and air.

@@ -41,6 +41,8 @@ public static class VrCoasterScene
         program.LiftStart = d.LiftHill.Start;
         program.LiftEnd = d.LiftHill.End;
         program.BrakeRunStart = d.BrakeRun.Start;
+        // The brakes bring the train down to a crawl over the finish and stop it a little past it.
+        program.StopAt = d.Finish + 8f;
         program.TopHeight = program.HeightAt(d.LiftHill.End);
 
         VrRideKit.Viewer(world, train.Owner.Find("Car0/Body"), Seat);

@@ -48,7 +48,7 @@ public static class VrTracks
     }
 
     /// <summary>
-    /// About 270 units of dark ride: a serpentine of four rows joined by hairpins, 20 apart, all in one tunnel
+    /// About 285 units of dark ride: a serpentine of four rows joined by hairpins, 20 apart, all in one tunnel
     /// between the station and the short run-out.
     /// </summary>
     public static TrackDesign HauntedRide()
@@ -59,7 +59,7 @@ public static class VrTracks
         var tunnel = b.Here;
         for (var row = 0; row < 4; row++)
         {
-            b.Straight(row == 0 ? 16f : 24f);
+            b.Straight(row == 0 ? 11f : 19f);
             b.Turn(row % 2 == 0 ? 180f : -180f, 10f);
         }
         b.Straight(16f);
