@@ -13,6 +13,12 @@ public enum GameKey
 /// the engine samples it once at the start of each frame, so every component sees the same edges.
 /// Pointer positions are in UI reference pixels (1280 x 720).
 /// </summary>
+/// <remarks>
+/// Levels alone lose a tap that goes down and up between two frames (a touchpad's tap-to-click, a quick key
+/// at a low frame rate), so the host also reports presses and releases as they happened: each counts once,
+/// in order, in the frame after it. A key tapped within one frame is pressed and released in that frame
+/// without being held; the pointer's presses and releases reach the UI in the order they came.
+/// </remarks>
 public sealed class InputState
 {
     static readonly int KeyCount = Enum.GetValues<GameKey>().Length;
@@ -20,6 +26,12 @@ public sealed class InputState
     readonly bool[] rawKeys = new bool[KeyCount];
     readonly bool[] held = new bool[KeyCount];
     readonly bool[] previous = new bool[KeyCount];
+    readonly bool[] rawPressed = new bool[KeyCount];
+    readonly bool[] rawReleased = new bool[KeyCount];
+    readonly bool[] pressed = new bool[KeyCount];
+    readonly bool[] released = new bool[KeyCount];
+    readonly List<PointerEdge> rawPointerEdges = new();
+    readonly List<PointerEdge> pointerEdges = new();
     Vector2 rawPointer;
     bool rawPointerDown;
     float rawScroll;
@@ -48,8 +60,11 @@ public sealed class InputState
     public Vector2 LookAxis => IsFree ? lookAxis : Vector2.Zero;
 
     public bool IsHeld(GameKey key) => IsFree && held[(int)key];
-    public bool WasPressed(GameKey key) => IsFree && held[(int)key] && !previous[(int)key];
-    public bool WasReleased(GameKey key) => IsFree && !held[(int)key] && previous[(int)key];
+    public bool WasPressed(GameKey key) => IsFree && pressed[(int)key];
+    public bool WasReleased(GameKey key) => IsFree && released[(int)key];
+
+    /// <summary>The pointer's presses and releases of this frame, in the order they came (whoever holds the input: the UI filters).</summary>
+    public IReadOnlyList<PointerEdge> PointerEdges => pointerEdges;
 
     /// <summary>
     /// Esc means Back (menus) rather than Pause (the ride): true while a shown canvas asks for it
@@ -81,8 +96,8 @@ public sealed class InputState
 
     // Unfiltered reads for the holder and the UI system.
     internal bool RawHeld(GameKey key) => held[(int)key];
-    internal bool RawWasPressed(GameKey key) => held[(int)key] && !previous[(int)key];
-    internal bool RawWasReleased(GameKey key) => !held[(int)key] && previous[(int)key];
+    internal bool RawWasPressed(GameKey key) => pressed[(int)key];
+    internal bool RawWasReleased(GameKey key) => released[(int)key];
     internal bool RawPointerHeld => pointerHeld;
     internal bool RawPointerPressed => pointerPressed;
     internal bool RawPointerReleased => pointerReleased;
@@ -92,6 +107,28 @@ public sealed class InputState
     // ---- written by the host or a script ----
 
     public void SetKey(GameKey key, bool down) => rawKeys[(int)key] = down;
+
+    /// <summary>A key went down, even if it is up again before the next frame.</summary>
+    public void PressKey(GameKey key)
+    {
+        rawPressed[(int)key] = true;
+        rawKeys[(int)key] = true;
+    }
+
+    /// <summary>A key went up, even if it went down only since the last frame.</summary>
+    public void ReleaseKey(GameKey key)
+    {
+        rawReleased[(int)key] = true;
+        rawKeys[(int)key] = false;
+    }
+
+    /// <summary>The pointer went down or up there, however briefly.</summary>
+    public void AddPointerEdge(Vector2 position, bool down)
+    {
+        rawPointerEdges.Add(new PointerEdge(position, down));
+        rawPointer = position;
+        rawPointerDown = down;
+    }
     public void SetPointer(Vector2 position, bool down)
     {
         rawPointer = position;
@@ -108,11 +145,24 @@ public sealed class InputState
     {
         Array.Copy(held, previous, KeyCount);
         Array.Copy(rawKeys, held, KeyCount);
+        for (var k = 0; k < KeyCount; k++)
+        {
+            pressed[k] = rawPressed[k] || (held[k] && !previous[k]);
+            released[k] = rawReleased[k] || (!held[k] && previous[k]);
+        }
+        Array.Clear(rawPressed);
+        Array.Clear(rawReleased);
+
         var wasDown = pointerHeld;
         pointer = rawPointer;
         pointerHeld = rawPointerDown;
-        pointerPressed = rawPointerDown && !wasDown;
-        pointerReleased = !rawPointerDown && wasDown;
+        pointerEdges.Clear();
+        // Reported edges say what happened; without them a change of level is one edge.
+        if (rawPointerEdges.Count > 0) pointerEdges.AddRange(rawPointerEdges);
+        else if (rawPointerDown != wasDown) pointerEdges.Add(new PointerEdge(rawPointer, rawPointerDown));
+        rawPointerEdges.Clear();
+        pointerPressed = pointerEdges.Exists(e => e.Down);
+        pointerReleased = pointerEdges.Exists(e => !e.Down);
         scroll = rawScroll;
         rawScroll = 0;
         speedAxis = rawSpeedAxis;
@@ -165,3 +215,6 @@ public sealed class InputCapture : IDisposable
 
     public void Dispose() => Release();
 }
+
+/// <summary>One press (down) or release of the pointer, where it happened, in UI reference pixels.</summary>
+public readonly record struct PointerEdge(Vector2 Position, bool Down);

@@ -26,9 +26,17 @@ public sealed class Log
     private int _start;
     private int _count;
 
+    /// <summary>After the log file fails, how long until it is opened again (a full disk gets room, a share comes back).</summary>
+    public static readonly TimeSpan FileRetryDelay = TimeSpan.FromSeconds(30);
+
+    /// <summary>Without a wall clock, the file is opened again after this many lines instead.</summary>
+    public const int FileRetryLines = 100;
+
     private StreamWriter? _file;
     private string? _filePath;
     private bool _fileFailureReported;
+    private DateTimeOffset? _retryAt;
+    private int _linesUntilRetry;
 
     /// <summary>A log that keeps its lines in memory only, until the host attaches a file.</summary>
     public Log()
@@ -36,6 +44,12 @@ public sealed class Log
     }
 
     public bool EchoToStandardError { get; set; }
+
+    /// <summary>
+    /// The real date and time, from the host: it stamps every line of the log file and times the file's
+    /// retries. The engine itself never reads the wall clock; without one, file lines go unstamped.
+    /// </summary>
+    public Func<DateTimeOffset>? WallClock { get; set; }
 
     /// <summary>Raised after a line has been stored, outside the log's lock.</summary>
     public event Action<LogLine>? LineWritten;
@@ -92,8 +106,8 @@ public sealed class Log
     /// <summary>
     /// Also append every later line to <paramref name="path"/>, creating its folder; a file grown
     /// past <see cref="MaxFileBytes"/> is first moved aside.
-    /// A file that cannot be opened or written is reported once on standard error and then left
-    /// alone; the in-memory sink goes on regardless.
+    /// A file that cannot be opened or written is reported once on standard error and opened again
+    /// after <see cref="FileRetryDelay"/>; the in-memory sink goes on regardless.
     /// </summary>
     public void AttachFile(string path)
     {
@@ -103,22 +117,44 @@ public sealed class Log
             CloseFile();
             _filePath = path;
             _fileFailureReported = false;
-            try
-            {
-                string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(folder))
-                    Directory.CreateDirectory(folder);
-                var existing = new FileInfo(path);
-                if (existing.Exists && existing.Length >= MaxFileBytes)
-                    File.Move(path, path + ".1", overwrite: true);
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-                _file = new StreamWriter(stream) { AutoFlush = true };
-            }
-            catch (Exception e)
-            {
-                ReportFileFailure(e);
-            }
+            OpenFile();
         }
+    }
+
+    private void OpenFile()
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(_filePath!));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            var existing = new FileInfo(_filePath!);
+            if (existing.Exists && existing.Length >= MaxFileBytes)
+                File.Move(_filePath!, _filePath + ".1", overwrite: true);
+            var stream = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _file = new StreamWriter(stream) { AutoFlush = true };
+            // Working again: a later failure is worth saying again.
+            _fileFailureReported = false;
+        }
+        catch (Exception e)
+        {
+            FileFailed(e);
+        }
+    }
+
+    private void FileFailed(Exception e)
+    {
+        CloseFile();
+        ReportFileFailure(e);
+        _retryAt = WallClock?.Invoke() + FileRetryDelay;
+        _linesUntilRetry = FileRetryLines;
+    }
+
+    /// <summary>A file that failed is tried again once the retry delay (or, without a clock, line count) has passed.</summary>
+    private bool RetryDue()
+    {
+        if (_retryAt is { } at && WallClock is { } clock) return clock() >= at;
+        return --_linesUntilRetry <= 0;
     }
 
     private void Write(LogLevel level, string text)
@@ -138,16 +174,19 @@ public sealed class Log
                 _start = (_start + 1) % Capacity;
             }
 
+            if (_file is null && _filePath is not null && RetryDue())
+                OpenFile();
             if (_file is not null)
             {
                 try
                 {
-                    _file.WriteLine(Format(line));
+                    _file.WriteLine(WallClock is { } clock
+                        ? clock().ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture) + " " + Format(line)
+                        : Format(line));
                 }
                 catch (Exception e)
                 {
-                    CloseFile();
-                    ReportFileFailure(e);
+                    FileFailed(e);
                 }
             }
 

@@ -6,6 +6,9 @@ public sealed record WorldOptions
     public string? SaveFile { get; init; }
     public string? LogFile { get; init; }
     public bool EchoLogToStandardError { get; init; }
+
+    /// <summary>The host's real date and time for the log file's timestamps (the engine never reads it itself).</summary>
+    public Func<DateTimeOffset>? LogClock { get; init; }
 }
 
 /// <summary>
@@ -50,7 +53,7 @@ public sealed class World
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
-        Log = new Log { EchoToStandardError = options.EchoLogToStandardError };
+        Log = new Log { EchoToStandardError = options.EchoLogToStandardError, WallClock = options.LogClock };
         if (options.LogFile is not null) Log.AttachFile(options.LogFile);
         Saves = new SaveStore(Log, options.SaveFile);
         SaveNotices = new SaveNotices(Saves);

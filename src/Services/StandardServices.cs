@@ -8,12 +8,16 @@ namespace Coaster.Services;
 public static class StandardServices
 {
     /// <summary>
-    /// Registers settings, calendar, quit switch, web requests and store pages. Returns the quit switch,
-    /// which the host watches at every frame boundary.
+    /// Registers settings, calendar, quit switch, web requests, store pages and the cache folder. Returns the
+    /// quit switch, which the host watches at every frame boundary.
     /// </summary>
-    public static QuitSwitch Register(World world, ISettings settings, DateOnly? today = null, bool mayStartBrowser = false)
+    /// <param name="cacheFolder">Where downloads are kept; null makes a fresh folder under the temporary folder
+    /// (made only when something is written there).</param>
+    public static QuitSwitch Register(World world, ISettings settings, DateOnly? today = null, bool mayStartBrowser = false,
+        string? cacheFolder = null)
     {
         var quit = new QuitSwitch();
+        world.Services.Set(new CacheFolder(cacheFolder ?? Path.Combine(Path.GetTempPath(), "coaster-cache", Guid.NewGuid().ToString("N"))));
         world.Services.Set(settings);
         world.Services.Set<ICalendar>(new Calendar(today));
         world.Services.Set<IQuit>(quit);
@@ -24,7 +28,7 @@ public static class StandardServices
 
     /// <summary>
     /// For tests: the same services with the given setting texts (defaults for the rest), a fixed date
-    /// (1 June 2026 unless given) and no browser. Replace any of them with a fake through
+    /// (1 June 2026 unless given), no browser and a fresh cache folder. Replace any of them with a fake through
     /// <c>world.Services.Set</c> afterwards.
     /// </summary>
     public static QuitSwitch RegisterForTests(World world, IReadOnlyDictionary<string, string>? settings = null, DateOnly? today = null) =>

@@ -29,6 +29,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--speed", "unknown option '--speed'")]
+    [InlineData("--sp\u001beed", "unknown option '--sp\\u001Beed'")]
     [InlineData("--frames|0", "--frames needs a whole number of at least 1, got '0'")]
     [InlineData("--frames|ten", "--frames needs a whole number")]
     [InlineData("--width|-5", "--width needs a whole number of pixels")]
@@ -55,6 +56,10 @@ public class CommandLineTests
     [InlineData("--frames|x", 2, "--frames")]
     [InlineData("--headless|--scene|NoSuchScene", 2, "--scene names an unknown scene 'NoSuchScene'")]
     [InlineData("--width", 2, "--width needs a value")]
+    [InlineData("--headless|--script|", 2, "option --script needs a value")]
+    [InlineData("--headless|--data-dir|", 2, "option --data-dir needs a value")]
+    [InlineData("--headless|--dump| ", 2, "option --dump needs a value")]
+    [InlineData("--headless|--scene=", 2, "option --scene needs a value")]
     [InlineData("--headless|--today|20250101", 2, "option --today needs a date as YYYY-MM-DD")]
     [InlineData("--headless|--settings|/nonexistent/mine.json", 2, "option --settings: /nonexistent/mine.json: settings cannot be read")]
     public void The_program_exits_with_a_usage_error_naming_the_option(string args, int code, string message)
@@ -75,14 +80,19 @@ public class CommandLineTests
             Assert.Contains(option, output);
     }
 
-    [Fact]
-    public void Without_a_display_the_window_is_not_opened_and_the_hint_names_the_ways_out()
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4711", "the display ':4711' (from DISPLAY) cannot be opened")]
+    [InlineData("no such:display\u001b", "the display 'no such:display\\u001B' (from DISPLAY) cannot be opened")]
+    public void Without_a_display_the_window_is_not_opened_and_the_hint_names_the_ways_out(string? display, string problem)
     {
         using var folder = new TempFolder();
-        var (exit, _, err) = Run(["--data-dir", folder.Path], display: null);
-        Assert.NotEqual(0, exit);
+        var (exit, _, err) = Run(["--data-dir", folder.Path], display);
+        Assert.Equal(GameHost.ExitFailure, exit);
+        Assert.Contains(problem, err);
         Assert.Contains("xvfb-run", err);
-        Assert.Contains("--headless", err);
+        // The command it names is one that runs: this very executable.
+        Assert.Contains($"{Path.Combine(AppContext.BaseDirectory, "coaster.dll")} --headless ...", err);
     }
 
     static (int Exit, string Out, string Err) Run(string[] args, string? display = ":99")

@@ -99,4 +99,41 @@ public class HeadlessRunTests
         Assert.Equal(1, exit);
         Assert.Contains("none.txt", err);
     }
+
+    [Fact]
+    public void A_script_that_is_a_folder_says_so()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.File("steps"));
+        var (exit, _, err) = Run("--headless", "--data-dir", folder.Path, "--script", folder.File("steps"));
+        Assert.Equal(1, exit);
+        Assert.Contains("is a folder, not a script file", err);
+    }
+
+    [Fact]
+    public void A_failed_script_still_leaves_its_dump()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("bad.txt"), "set-int Amount 7\nwait-until Canvas/Never active 0.5\n");
+        var (exit, _, err) = Run("--headless", "--scene", DevTestScene.Name, "--data-dir", folder.Path,
+            "--script", folder.File("bad.txt"), "--dump", folder.File("state.json"));
+        Assert.Equal(1, exit);
+        Assert.Contains("gave up after 0.5 s", err);
+        var dump = JsonDocument.Parse(File.ReadAllText(folder.File("state.json"))).RootElement;
+        Assert.Equal(7, dump.GetProperty("saves").GetProperty("Amount").GetProperty("value").GetInt32());
+        Assert.Contains(dump.GetProperty("log").EnumerateArray(), l => l.GetString()!.Contains("gave up after 0.5 s"));
+    }
+
+    [Theory]
+    [InlineData("wait 10\n", true)]
+    [InlineData("frames 2\n", false)]
+    public void A_frame_limit_that_cuts_a_script_short_says_so(string script, bool cut)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("run.txt"), script);
+        var (exit, _, err) = Run("--headless", "--scene", DevTestScene.Name, "--data-dir", folder.Path,
+            "--script", folder.File("run.txt"), "--frames", "30");
+        Assert.Equal(0, exit);
+        Assert.Equal(cut, err.Contains("--frames 30 stopped the script " + folder.File("run.txt") + " at line 1, before its end"));
+    }
 }

@@ -42,16 +42,21 @@ public class HostPartsTests
     }
 
     [Theory]
-    [InlineData(1280, 720, 1f, 0f, 0f)]
-    [InlineData(1920, 1080, 1.5f, 0f, 0f)]
-    [InlineData(1920, 720, 1f, 320f, 0f)]
-    [InlineData(1000, 1000, 0.78125f, 0f, 218.75f)]
-    public void The_ui_is_scaled_to_fit_and_centred(int w, int h, float scale, float ox, float oy)
+    [InlineData(1280, 720, 1f, 1280f, 720f)]
+    [InlineData(1920, 1080, 1.5f, 1280f, 720f)]
+    [InlineData(1920, 720, 1f, 1920f, 720f)]
+    [InlineData(1000, 1000, 0.78125f, 1280f, 1280f)]
+    [InlineData(640, 480, 0.5f, 1280f, 960f)]
+    [InlineData(64, 64, 0.05f, 1280f, 1280f)]
+    public void The_ui_is_scaled_to_fit_and_its_canvas_stretched_to_the_window(int w, int h, float scale, float cw, float ch)
     {
         var ui = UiScale.Of(w, h);
         Assert.Equal(scale, ui.Scale, 4);
-        Assert.Equal(new Vector2(ox, oy), ui.Offset);
-        // The pointer maps back onto the reference pixel it is over.
+        Assert.Equal(cw, ui.Canvas.X, 2);
+        Assert.Equal(ch, ui.Canvas.Y, 2);
+        // The canvas covers the window exactly: no bars, nothing off screen.
+        Assert.Equal(w, ui.ToScreen(ui.Canvas).X, 2);
+        Assert.Equal(h, ui.ToScreen(ui.Canvas).Y, 2);
         var p = new Vector2(640, 700);
         Assert.Equal(p.X, ui.ToReference(ui.ToScreen(p)).X, 3);
         Assert.Equal(p.Y, ui.ToReference(ui.ToScreen(p)).Y, 3);
@@ -67,5 +72,32 @@ public class HostPartsTests
         Assert.Equal(99, stats.Percentile(99));
         Assert.Equal(1000 / 50.5, stats.FramesPerSecond, 6);
         Assert.Equal("frames 0, mean 0.00 ms, p95 0.00 ms, p99 0.00 ms, 0.0 fps", new FrameStats().Report());
+    }
+
+    [Fact]
+    public void Frame_stats_keep_constant_memory_however_long_the_run()
+    {
+        var stats = new FrameStats();
+        stats.Add(16.6);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 2_000_000; i++) stats.Add(5 + i % 997 * 0.05);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(2_000_001, stats.Count);
+    }
+
+    [Theory]
+    [InlineData(95)]
+    [InlineData(99)]
+    [InlineData(50)]
+    public void Frame_stat_percentiles_are_within_half_a_percent_of_the_exact_ones(double p)
+    {
+        var random = new Random(7);
+        var times = Enumerable.Range(0, 20_000).Select(_ => 2 + random.NextDouble() * random.NextDouble() * 60).ToArray();
+        var stats = new FrameStats();
+        foreach (var t in times) stats.Add(t);
+        var sorted = times.Order().ToArray();
+        var exact = sorted[(int)Math.Ceiling(p / 100 * sorted.Length) - 1];
+        Assert.InRange(stats.Percentile(p), exact, exact * 1.005);
+        Assert.Equal(times.Average(), stats.Mean, 6);
     }
 }

@@ -15,6 +15,9 @@ public class ScriptParserTests
         { "set-string a \"\"", new SetStringStep(1, "a", "") },
         { "wait 2.5", new WaitStep(1, 2.5f) },
         { "frames 10", new FramesStep(1, 10) },
+        { "frames 5184000", new FramesStep(1, 5_184_000) },
+        { "wait 86400", new WaitStep(1, 86400f) },
+        { "skip 90", new SkipStep(1, 90f) },
         { "click Canvas/Controls/Pause", new ClickStep(1, "Canvas/Controls/Pause") },
         { "click \"Canvas/Level Complete/Next\"", new ClickStep(1, "Canvas/Level Complete/Next") },
         { "hold Canvas/Controls/Brake 1.5", new HoldStep(1, "Canvas/Controls/Brake", 1.5f) },
@@ -51,7 +54,12 @@ public class ScriptParserTests
     [InlineData("jump 3", "line 2: unknown step 'jump'")]
     [InlineData("wait", "line 2: 'wait' takes 1 argument (wait SECONDS), got 0")]
     [InlineData("wait soon", "line 2: expected a number, got 'soon'")]
-    [InlineData("wait -1", "line 2: expected seconds (0 or more), got '-1'")]
+    [InlineData("wait -1", "line 2: expected seconds from 0 to 86400 (a day), got '-1'")]
+    [InlineData("wait 86401", "line 2: expected seconds from 0 to 86400 (a day), got '86401'")]
+    [InlineData("hold Canvas/B 1e9", "line 2: expected seconds from 0 to 86400 (a day)")]
+    [InlineData("frames 5184001", "line 2: expected a whole number of frames from 0 to 5184000, got '5184001'")]
+    [InlineData("jump\u001b[2J", "line 2: unknown step 'jump\\u001B[2J'")]
+    [InlineData("key \"Tab\tKey\" 1", "line 2: unknown key 'Tab\\tKey'")]
     [InlineData("wait NaN", "line 2: expected a number, got 'NaN'")]
     [InlineData("frames 2.5", "line 2: expected a whole number of frames")]
     [InlineData("frames -3", "line 2: expected a whole number of frames")]
@@ -77,5 +85,24 @@ public class ScriptParserTests
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.ParseFile("/nonexistent/ride.txt"));
         Assert.Contains("/nonexistent/ride.txt", e.Message);
+    }
+
+    [Fact]
+    public void A_runaway_word_is_shown_only_in_part()
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("wait " + new string('9', 4000) + "x"));
+        Assert.Contains("got '" + new string('9', 200) + "' (and 3801 more characters)", e.Message);
+        Assert.True(e.Message.Length < 400, e.Message);
+    }
+
+    [Fact]
+    public void A_script_file_over_16_MiB_is_refused_by_name()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("huge.txt");
+        using (var f = File.Create(path)) f.SetLength(ScriptParser.MaxFileBytes + 1);
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.ParseFile(path));
+        Assert.Contains(path, e.Message);
+        Assert.Contains("16 MiB at most", e.Message);
     }
 }

@@ -77,6 +77,37 @@ public class WindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public unsafe void A_full_screen_ad_covers_the_window_with_its_card_and_art_over_the_banner_layer()
+    {
+        RequireDisplay();
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("run.txt"), "wait 2.5\nclick Canvas/ShowAppLovinRewarded\nwait 0.5\n");
+        var (exit, err) = Run(display.Display, "--scene", AdsDevScene.Name, "--data-dir", folder.Path,
+            "--script", folder.File("run.txt"), "--screenshot", folder.File("ad.png"));
+        Assert.True(exit == 0, err);
+
+        var image = Raylib.LoadImage(folder.File("ad.png"));
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new ReadOnlySpan<uint>(image.Data, image.Width * image.Height).ToArray();
+            var width = image.Width;
+            (int R, int G, int B) At(int x, int y)
+            {
+                var p = pixels[y * width + x];
+                return ((int)(p & 0xff), (int)((p >> 8) & 0xff), (int)((p >> 16) & 0xff));
+            }
+            // The art's sun sits in the card's picture: bright yellow, not the dimmed screen behind.
+            var sun = At(901, 212);
+            Assert.True(sun.R > 220 && sun.G > 160 && sun.B < 90, $"sun pixel {sun}");
+            // Outside the card the backdrop dims the screen.
+            var corner = At(40, 680);
+            Assert.True(corner.R + corner.G + corner.B < 120, $"backdrop pixel {corner}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [SkippableFact]
     public unsafe void In_stereo_each_half_of_the_window_shows_the_scene_and_the_ui_for_one_eye()
     {
         RequireDisplay();
@@ -141,11 +172,52 @@ public class WindowTests(DisplayFixture display)
         Raylib.UnloadImage(image);
     }
 
-    [Fact]
-    public void Without_a_display_the_program_says_so_and_exits_at_once()
+    [SkippableFact]
+    public void Fullscreen_covers_the_whole_screen_whatever_size_was_asked_for()
+    {
+        RequireDisplay();
+        using var folder = new TempFolder();
+        var (exit, err) = Run(display.Display, "--scene", DevTestScene.Name, "--data-dir", folder.Path, "--fullscreen", "--width", "640",
+            "--height", "480", "--frames", "3", "--screenshot", folder.File("full.png"));
+        Assert.True(exit == 0, err);
+        var image = Raylib.LoadImage(folder.File("full.png"));
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Raylib.UnloadImage(image);
+    }
+
+    const string MissionOne = "set-int ModeValue 1\nset-int LevelNo 1\nload GamePlay\nwait-until Canvas/Controls active 30\n";
+
+    /// <summary>
+    /// The moments of a ride where the UI shrinks shapes to a pixel or less: a throttle fill walked down by the
+    /// hand brake from half throttle, a throttle eased to almost nothing, the finish bar growing from 0 px at a
+    /// finish at 0.6, and a window of 64 x 64. Each one used to end the game in the drawing (exit 134).
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("brake-and-ease", 1280, 720,
+        MissionOne + "slide Canvas/Controls/Speed 0.5\nwait 1\nhold Canvas/Controls/Brake 1.5\n"
+        + "slide Canvas/Controls/Speed 0.003\nframes 20\nkey Down 0.5\nframes 10\n")]
+    [InlineData("finish", 1280, 720,
+        MissionOne + "slide Canvas/Controls/Speed 0.6\nskip 96\nwait-until Canvas/LevelComplete active 30\nwait 1\n")]
+    [InlineData("tiny-window", 64, 64, MissionOne + "slide Canvas/Controls/Speed 0.5\nwait 1\nhold Canvas/Controls/Brake 0.5\n")]
+    public void The_ride_draws_through_its_shrinking_moments_without_crashing(string name, int width, int height, string script)
+    {
+        RequireDisplay();
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("ride.txt"), script);
+        var (exit, err) = Run(display.Display, "--data-dir", folder.Path, "--width", width.ToString(), "--height", height.ToString(),
+            "--script", folder.File("ride.txt"), "--screenshot", folder.File(name + ".png"));
+        Assert.True(exit == 0, $"exit {exit}: {err}");
+        Assert.True(File.Exists(folder.File(name + ".png")), err);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4711")]
+    [InlineData("garbage")]
+    public void Without_a_display_the_program_says_so_and_exits_at_once(string? displayName)
     {
         using var folder = new TempFolder();
-        var (exit, err) = Run(null, "--data-dir", folder.Path);
+        var (exit, err) = Run(displayName, "--data-dir", folder.Path);
         Assert.Equal(1, exit);
         Assert.Contains("xvfb-run", err);
     }

@@ -168,4 +168,42 @@ public class LogStandardErrorTests
         Assert.Contains("blocker", text);
         Assert.Equal(new[] { "first", "second" }, log.Recent(10));
     }
+
+    [Fact]
+    public void A_log_file_that_failed_is_opened_again_after_the_retry_delay()
+    {
+        using var temp = new TempFolder();
+        var now = new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
+        File.WriteAllText(temp.File("logs"), "a file where the log folder should be");
+        var log = new Log { WallClock = () => now };
+        CaptureStandardError(() =>
+        {
+            log.AttachFile(temp.File("logs/coaster.log"));
+            log.Info("while it fails");
+            // The folder can be made now, but the retry waits for its time.
+            File.Delete(temp.File("logs"));
+            now += TimeSpan.FromSeconds(10);
+            log.Info("still too soon");
+            Assert.False(File.Exists(temp.File("logs/coaster.log")));
+            now += Log.FileRetryDelay;
+            log.Info("back again");
+        });
+        Assert.Equal(["2026-12-23T10:00:40.000+00:00 info: back again"], File.ReadAllLines(temp.File("logs/coaster.log")));
+        Assert.Equal(["while it fails", "still too soon", "back again"], log.Recent(3));
+    }
+
+    [Fact]
+    public void Without_a_clock_the_file_is_tried_again_after_a_number_of_lines()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("logs"), "in the way");
+        var log = new Log();
+        CaptureStandardError(() =>
+        {
+            log.AttachFile(temp.File("logs/coaster.log"));
+            File.Delete(temp.File("logs"));
+            for (var i = 1; i <= Log.FileRetryLines; i++) log.Info("line " + i);
+        });
+        Assert.Equal(["info: line " + Log.FileRetryLines], File.ReadAllLines(temp.File("logs/coaster.log")));
+    }
 }

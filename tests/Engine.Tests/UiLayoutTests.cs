@@ -40,6 +40,28 @@ public class UiLayoutTests
         Assert.Equal(inside, rect.Contains(new Vector2(x, y)));
     }
 
+    [Theory]
+    [InlineData(1920f, 720f)]
+    [InlineData(1280f, 1024f)]
+    public void On_a_screen_of_another_shape_corners_follow_the_corners_and_the_centre_the_centre(float w, float h)
+    {
+        var ui = new UiFixture();
+        ui.World.Ui.ScreenRect = new Rect(0, 0, w, h);
+        var corner = ui.Button("Corner", 0, 0);
+        corner.Owner.GetComponent<UiRect>()!.Layout = UiRect.Anchored(Anchor.BottomRight, new(-20, -20), new(100, 50));
+        var middle = ui.Root.CreatePanel("Middle", UiRect.Anchored(Anchor.Center, Vector2.Zero, new(600, 400)), Color.Gray);
+        var backdrop = ui.Root.CreateGroup("Backdrop", UiRect.Stretch()).GetComponent<UiRect>()!;
+
+        Assert.Equal(new Rect(w - 120, h - 70, 100, 50), UiRect.ScreenRectOf(corner.Owner));
+        Assert.Equal(new Rect(w / 2 - 300, h / 2 - 200, 600, 400), middle.ScreenRect);
+        Assert.Equal(new Rect(0, 0, w, h), backdrop.ScreenRect);
+        // The pointer finds what is drawn there.
+        var clicks = 0;
+        corner.Clicked.AddListener(() => clicks++);
+        ui.ClickAt(new(w - 70, h - 45));
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void A_canvas_covers_the_reference_screen_wherever_its_object_sits()
     {

@@ -12,6 +12,12 @@ public class StandardServicesTests
         Assert.Equal(new DateOnly(2026, 6, 1), world.Services.Get<ICalendar>().Today);
         Assert.Equal("http://127.0.0.1:1/d?id=g", world.Services.Get<IStorePages>().PageAddress("g"));
         Assert.Equal("no address configured", world.Services.Get<IWebRequests>().Get("", 10).Error);
+        // Each test world keeps its downloads apart, and the folder is made only once something is written.
+        var cache = world.Services.Get<CacheFolder>().Path;
+        Assert.False(Directory.Exists(cache));
+        var other = new World();
+        StandardServices.RegisterForTests(other);
+        Assert.NotEqual(cache, other.Services.Get<CacheFolder>().Path);
 
         Assert.False(world.Services.Get<IQuit>().QuitRequested);
         world.Services.Get<IQuit>().Quit();

@@ -34,9 +34,10 @@ public sealed class LoopbackServer : IDisposable
     readonly CancellationTokenSource stop = new();
     readonly Task acceptLoop;
 
-    public LoopbackServer()
+    /// <param name="port">0 (tests) takes a free port; the sample promotion server asks for a fixed one.</param>
+    public LoopbackServer(int port = 0)
     {
-        listener = new TcpListener(IPAddress.Loopback, 0);
+        listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         acceptLoop = Task.Run(AcceptAsync);

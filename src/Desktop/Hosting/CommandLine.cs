@@ -73,7 +73,7 @@ public static class CommandLine
                 inlineValue = arg[(eq + 1)..];
             }
             if (!arg.StartsWith("--", StringComparison.Ordinal))
-                throw new UsageException($"unexpected argument '{arg}': options start with --");
+                throw new UsageException($"unexpected argument {Quoted.Word(arg)}: options start with --");
             if (!seen.Add(name) && IsKnown(name))
                 throw new UsageException($"option {name} is given more than once");
 
@@ -81,10 +81,11 @@ public static class CommandLine
             {
                 if (inlineValue is not null)
                 {
-                    if (inlineValue.Length == 0) throw new UsageException($"option {name} needs a value");
+                    if (string.IsNullOrWhiteSpace(inlineValue)) throw new UsageException($"option {name} needs a value");
                     return inlineValue;
                 }
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                // An empty value (a shell variable that was never set) names no file or folder at all.
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || string.IsNullOrWhiteSpace(args[i + 1]))
                     throw new UsageException($"option {name} needs a value");
                 return args[++i];
             }
@@ -112,7 +113,7 @@ public static class CommandLine
                 case "--settings": o = o with { Settings = Value() }; break;
                 case "--today": o = o with { Today = Date(name, Value()) }; break;
                 case "--help": NoValue(); o = o with { Help = true }; break;
-                default: throw new UsageException($"unknown option '{name}' (see --help)");
+                default: throw new UsageException($"unknown option {Quoted.Word(name)} (see --help)");
             }
         }
 
@@ -130,7 +131,7 @@ public static class CommandLine
     static int Size(string name, string text)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < MinSize || n > MaxSize)
-            throw new UsageException($"option {name} needs a whole number of pixels from {MinSize} to {MaxSize}, got '{text}'");
+            throw new UsageException($"option {name} needs a whole number of pixels from {MinSize} to {MaxSize}, got {Quoted.Word(text)}");
         return n;
     }
 
@@ -151,7 +152,7 @@ public static class CommandLine
     static int Count(string name, string text)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-            throw new UsageException($"option {name} needs a whole number of at least 1, got '{text}'");
+            throw new UsageException($"option {name} needs a whole number of at least 1, got {Quoted.Word(text)}");
         return n;
     }
 }

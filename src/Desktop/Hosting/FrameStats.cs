@@ -2,25 +2,56 @@ using System.Globalization;
 
 namespace Coaster.Desktop.Hosting;
 
-/// <summary>Frame-time figures for --stats: the whole frame, game update and drawing, as the player waits for it.</summary>
+/// <summary>
+/// Frame-time figures for --stats: the whole frame, game update and drawing, as the player waits for it.
+/// </summary>
+/// <remarks>
+/// A run can last days, so the times are not kept one by one: they go into a fixed histogram of bins half a
+/// percent wide from a microsecond to 100 s, each remembering the longest time it took. A percentile is the
+/// longest time of the bin its rank falls in, so it is one of the frame times, at most half a percent above the
+/// exact one (and exact while every bin holds a single distinct time). The mean is exact.
+/// </remarks>
 public sealed class FrameStats
 {
-    readonly List<double> milliseconds = new(4096);
+    const double Smallest = 0.001;
+    const double Largest = 100_000;
+    const double BinGrowth = 1.005;
+    static readonly double LogGrowth = Math.Log(BinGrowth);
+    static readonly int BinCount = (int)Math.Ceiling(Math.Log(Largest / Smallest) / LogGrowth) + 2;
 
-    public int Count => milliseconds.Count;
+    readonly long[] counts = new long[BinCount];
+    readonly double[] longest = new double[BinCount];
+    double sum;
 
-    public void Add(double frameMilliseconds) => milliseconds.Add(frameMilliseconds);
+    public long Count { get; private set; }
 
-    public double Mean => milliseconds.Count == 0 ? 0 : milliseconds.Average();
+    public void Add(double frameMilliseconds)
+    {
+        if (!double.IsFinite(frameMilliseconds) || frameMilliseconds < 0) frameMilliseconds = 0;
+        var bin = Bin(frameMilliseconds);
+        counts[bin]++;
+        if (frameMilliseconds > longest[bin]) longest[bin] = frameMilliseconds;
+        sum += frameMilliseconds;
+        Count++;
+    }
+
+    static int Bin(double ms) =>
+        ms <= Smallest ? 0 : Math.Min(BinCount - 1, 1 + (int)(Math.Log(ms / Smallest) / LogGrowth));
+
+    public double Mean => Count == 0 ? 0 : sum / Count;
 
     public double Percentile(double p)
     {
-        if (milliseconds.Count == 0) return 0;
-        var sorted = milliseconds.ToArray();
-        Array.Sort(sorted);
+        if (Count == 0) return 0;
         // Nearest rank: the smallest time that at least p percent of frames stay within.
-        var rank = (int)Math.Ceiling(p / 100.0 * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+        var rank = Math.Clamp((long)Math.Ceiling(p / 100.0 * Count), 1, Count);
+        long seen = 0;
+        for (var i = 0; i < BinCount; i++)
+        {
+            seen += counts[i];
+            if (seen >= rank) return longest[i];
+        }
+        return longest[^1];
     }
 
     public double FramesPerSecond => Mean <= 0 ? 0 : 1000.0 / Mean;

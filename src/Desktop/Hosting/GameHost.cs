@@ -29,7 +29,7 @@ public sealed class GameHost : IScriptHost
     readonly TextWriter stderr;
     readonly World world;
     readonly IPlatform platform;
-    readonly FrameStats stats = new();
+    readonly FrameStats? stats;
     readonly IQuit quit;
     string? pendingScreenshot;
     int pendingScreenshotLine;
@@ -43,6 +43,8 @@ public sealed class GameHost : IScriptHost
         this.platform = platform;
         this.stdout = stdout;
         this.stderr = stderr;
+        // Only kept when asked for: nobody reads them otherwise.
+        stats = options.Stats ? new FrameStats() : null;
     }
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment)
@@ -59,9 +61,9 @@ public sealed class GameHost : IScriptHost
             stdout.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
-        if (!options.Headless && !Display.IsAvailable(environment))
+        if (!options.Headless && Display.Problem(environment) is { } noWindow)
         {
-            stderr.WriteLine($"coaster: {Display.MissingHint}");
+            stderr.WriteLine($"coaster: {Display.Hint(noWindow)}");
             return ExitFailure;
         }
 
@@ -92,13 +94,16 @@ public sealed class GameHost : IScriptHost
             SaveFile = folders.SaveFile,
             LogFile = folders.LogFile,
             EchoLogToStandardError = true,
+            LogClock = () => DateTimeOffset.Now,
         });
         foreach (var problem in folderProblems) world.Log.Warning(problem);
         if (folderLock.IsHeld) world.Log.Info($"Data folder {folders.Root}: held by this copy of the game (process {System.Environment.ProcessId})");
         try
         {
             var settings = Settings.ForRun(Path.Combine(AppContext.BaseDirectory, Settings.FileName), options.Settings, world.Log);
-            StandardServices.Register(world, settings, options.Today, mayStartBrowser: !options.Headless && options.Script is null);
+            StandardServices.Register(world, settings, options.Today, mayStartBrowser: !options.Headless && options.Script is null,
+                cacheFolder: folders.Caches);
+            AdsHosting.Register(world, settings, folders);
             world.Log.Info($"Settings: {Settings.FileName}{(options.Settings is null ? "" : $" + {options.Settings}")}; today is {world.Services.Get<ICalendar>().Today:yyyy-MM-dd}");
         }
         catch (SettingsException e)
@@ -114,7 +119,7 @@ public sealed class GameHost : IScriptHost
         var start = options.Scene;
         if (start is not null && !world.Scenes.Contains(start))
         {
-            stderr.WriteLine($"coaster: option --scene names an unknown scene '{start}' (scenes: {string.Join(", ", world.Scenes.Names)})");
+            stderr.WriteLine($"coaster: option --scene names an unknown scene {Quoted.Word(start)} (scenes: {string.Join(", ", world.Scenes.Names)})");
             return ExitUsage;
         }
         if (world.Scenes.Count == 0)
@@ -156,7 +161,12 @@ public sealed class GameHost : IScriptHost
             // A quit asked for by the game (the exit dialog) takes effect here, between frames.
             while (!stopRequested && !quit.QuitRequested && !platform.CloseRequested)
             {
-                if (options.Frames is { } limit && frames >= limit) break;
+                if (options.Frames is { } limit && frames >= limit)
+                {
+                    if (runner?.UnfinishedLine() is { } line)
+                        stderr.WriteLine($"coaster: --frames {limit} stopped the script {options.Script} at line {line}, before its end");
+                    break;
+                }
                 // The start scene goes in at the start of the first frame; the script begins once it is there.
                 if (runner is not null && world.Scenes.Current.BuildIndex >= 0)
                 {
@@ -174,15 +184,26 @@ public sealed class GameHost : IScriptHost
                 platform.UpdateAudio(world);
 
                 var shot = pendingScreenshot;
-                pendingScreenshot = null;
-                if (!platform.Draw(world, shot) && shot is not null)
-                    throw new ScriptException($"{options.Script} line {pendingScreenshotLine}: the screenshot cannot be written to '{shot}'");
+                if (runner is not { SkipsDrawing: true } || shot is not null)
+                {
+                    pendingScreenshot = null;
+                    if (!platform.Draw(world, shot) && shot is not null)
+                        throw new ScriptException($"{options.Script} line {pendingScreenshotLine}: the screenshot cannot be written to '{shot}'");
+                }
                 frames++;
                 if (fixedStep) FramePacer.HoldWhileOutsideWork(world.MainThread, FixedStep, now, () => clock.Elapsed.TotalSeconds);
-                var end = clock.Elapsed.TotalSeconds;
-                stats.Add((end - now) * 1000.0);
+                stats?.Add((clock.Elapsed.TotalSeconds - now) * 1000.0);
             }
+        }
+        catch (ScriptException e)
+        {
+            Report(e);
+            exit = ExitFailure;
+        }
 
+        // The picture and the dump are written however the run ended, so a failed script can be looked into.
+        try
+        {
             if (options.Screenshot is not null && !platform.Draw(world, options.Screenshot))
             {
                 stderr.WriteLine($"coaster: the screenshot cannot be written to '{options.Screenshot}'");
@@ -192,8 +213,7 @@ public sealed class GameHost : IScriptHost
         }
         catch (ScriptException e)
         {
-            stderr.WriteLine($"coaster: {e.Message}");
-            world.Log.Error(e.Message);
+            Report(e);
             exit = ExitFailure;
         }
         finally
@@ -207,8 +227,14 @@ public sealed class GameHost : IScriptHost
             stderr.WriteLine($"coaster: the progress of this run could not be saved: {problem}");
             if (exit == ExitOk) exit = ExitNotSaved;
         }
-        if (options.Stats) stdout.WriteLine($"stats: {stats.Report()}");
+        if (stats is not null) stdout.WriteLine($"stats: {stats.Report()}");
         return exit;
+    }
+
+    void Report(ScriptException e)
+    {
+        stderr.WriteLine($"coaster: {e.Message}");
+        world.Log.Error(e.Message);
     }
 
     void OnSignal(PosixSignalContext context)

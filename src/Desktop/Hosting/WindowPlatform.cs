@@ -33,7 +33,6 @@ internal sealed class WindowPlatform : IPlatform
     {
         this.world = world;
         var flags = ConfigFlags.ResizableWindow | (frameCap > 0 ? ConfigFlags.VSyncHint : 0);
-        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Open(options, flags);
         // Multisampling is chosen when the window is made, but only the window tells whether the driver is a
@@ -86,6 +85,9 @@ internal sealed class WindowPlatform : IPlatform
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
             throw new PlatformStartException("the window could not be opened (no usable OpenGL 3.3 display?)");
+        // Fullscreen covers the monitor at its own resolution: a window the monitor's size without borders. The
+        // library's own fullscreen mode keeps the asked-for size and leaves the rest of a larger screen blank.
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>When the first picture reached the window, for start-up figures.</summary>
@@ -110,8 +112,12 @@ internal sealed class WindowPlatform : IPlatform
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    public void SampleInput(World w) =>
-        input.Sample(w.Input, EyeCanvas.ForPointer(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetMousePosition(), w.Ui.PerEye));
+    public void SampleInput(World w)
+    {
+        var (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        w.Ui.ScreenRect = w.Ui.PerEye ? Engine.Ui.Canvas.ReferenceRect : UiScale.Of(width, height).CanvasRect;
+        input.Sample(w.Input, EyeCanvas.ForPointer(width, height, Raylib.GetMousePosition(), w.Ui.PerEye));
+    }
 
     public void UpdateAudio(World w) => audio.Update(w.Audio);
 
@@ -134,6 +140,7 @@ internal sealed class WindowPlatform : IPlatform
     {
         if (disposed) return;
         disposed = true;
+        input.Dispose();
         audio.Dispose();
         scene.Dispose();
         fonts.Dispose();

@@ -9,7 +9,7 @@ namespace Coaster.Desktop.Input;
 /// The player's devices onto the game's actions: keyboard shortcuts, the mouse (or a touch) as the one
 /// pointer, in UI reference pixels, and the first gamepad's buttons, d-pad and triggers.
 /// </summary>
-internal sealed class InputMapper
+internal sealed class InputMapper : IDisposable
 {
     static readonly (KeyboardKey Key, GameKey Action)[] Keys =
     [
@@ -44,8 +44,14 @@ internal sealed class InputMapper
 
     const int ActionCount = (int)GameKey.Back + 1;
     readonly bool[] down = new bool[ActionCount];
+    readonly bool[] wasDown = new bool[ActionCount];
+    readonly bool[] queued = new bool[ActionCount];
+    readonly X11RawButtons? rawButtons = X11RawButtons.TryOpen();
+    readonly List<bool> buttonEdges = new();
     Vector2 heldAt;
     bool wasHeld;
+
+    public void Dispose() => rawButtons?.Dispose();
 
     public void Sample(InputState input, UiScale ui)
     {
@@ -54,6 +60,11 @@ internal sealed class InputMapper
             if (Raylib.IsKeyDown(key)) down[(int)action] = true;
         // Menus take Esc as Back as well; the ride keeps it for Pause alone.
         if (input.EscapeMeansBack && Raylib.IsKeyDown(KeyboardKey.Escape)) down[(int)GameKey.Back] = true;
+        // The library's queue keeps every key press since the last frame, also those already let go again.
+        Array.Clear(queued);
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+            foreach (var (key, action) in Keys)
+                if ((int)key == pressed) queued[(int)action] = true;
 
         var axis = 0f;
         var look = Vector2.Zero;
@@ -75,7 +86,11 @@ internal sealed class InputMapper
         }
         input.SetSpeedAxis(axis);
         input.SetLookAxis(look);
-        for (var i = 0; i < ActionCount; i++) input.SetKey((GameKey)i, down[i]);
+        for (var i = 0; i < ActionCount; i++)
+        {
+            ReportKey(input, (GameKey)i, queued[i], down[i], wasDown[i]);
+            wasDown[i] = down[i];
+        }
 
         // A touch screen reports its first finger as the mouse, so one pointer serves both.
         var pointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -86,13 +101,66 @@ internal sealed class InputMapper
             pointerDown = true;
         }
         var reference = ui.ToReference(screen);
-        // A release and a quick move after it can fall into one frame; the release then counts where the
-        // pointer was while held, so a slider does not jump to where the mouse went afterwards.
-        if (wasHeld && !pointerDown) input.SetPointer(heldAt, false);
-        else input.SetPointer(reference, pointerDown);
+        buttonEdges.Clear();
+        rawButtons?.Drain(buttonEdges);
+        // The server's raw events are the whole screen's: they count only while the pointer is over the window.
+        if (!Raylib.IsCursorOnScreen()) buttonEdges.Clear();
+        ReportPointer(input, buttonEdges, pointerDown, wasHeld, reference, heldAt);
         if (pointerDown) heldAt = reference;
         wasHeld = pointerDown;
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddScroll(wheel);
+    }
+
+    /// <summary>
+    /// One action's keys since the last frame: whether a press was queued, and whether it was down then and is now.
+    /// A press that is up again was a tap within the frame; a press of a key still down after it was down before
+    /// means it was let go and pressed again in between. Either way every edge reaches the game, in order.
+    /// </summary>
+    internal static void ReportKey(InputState input, GameKey action, bool queued, bool down, bool wasDown)
+    {
+        if (queued && !down && !wasDown)
+        {
+            input.PressKey(action);
+            input.ReleaseKey(action);
+        }
+        else if (queued && down && wasDown)
+        {
+            input.ReleaseKey(action);
+            input.PressKey(action);
+        }
+        input.SetKey(action, down);
+    }
+
+    /// <summary>
+    /// The pointer for one frame from its state now and then, and the presses (true) and releases the server saw
+    /// in between. A press and release that left no trace in the states was a click within the frame; a release and
+    /// press while held, a second click. Those reach the game as edges in order; anything else goes by the states.
+    /// </summary>
+    internal static void ReportPointer(InputState input, IReadOnlyList<bool> edges, bool down, bool wasDown, Vector2 at, Vector2 heldAt)
+    {
+        if (!wasDown && !down && Follows(edges, true, false))
+        {
+            input.AddPointerEdge(at, true);
+            input.AddPointerEdge(at, false);
+        }
+        else if (wasDown && down && Follows(edges, false, true))
+        {
+            input.AddPointerEdge(heldAt, false);
+            input.AddPointerEdge(at, true);
+        }
+        // A release and a quick move after it can fall into one frame; the release then counts where the
+        // pointer was while held, so a slider does not jump to where the mouse went afterwards.
+        else if (wasDown && !down) input.SetPointer(heldAt, false);
+        else input.SetPointer(at, down);
+    }
+
+    static bool Follows(IReadOnlyList<bool> edges, bool first, bool then)
+    {
+        var i = 0;
+        while (i < edges.Count && edges[i] != first) i++;
+        for (i++; i < edges.Count; i++)
+            if (edges[i] == then) return true;
+        return false;
     }
 }

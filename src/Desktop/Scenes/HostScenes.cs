@@ -12,5 +12,6 @@ public static class HostScenes
         catalogue.Register(DevTestScene.Name, DevTestScene.Build);
         catalogue.Register(StereoTestScene.Name, StereoTestScene.Build);
         catalogue.Register(UiKitTestScene.Name, UiKitTestScene.Build);
+        catalogue.Register(AdsDevScene.Name, AdsDevScene.Build);
     }
 }

@@ -8,7 +8,7 @@ public static class PngEncoder
 {
     public static byte[] Encode(byte[] rgba, int width, int height)
     {
-        if (rgba.Length != width * height * 4) throw new ArgumentException("the pixels do not fill the image");
+        if (width <= 0 || height <= 0 || rgba.LongLength != (long)width * height * 4) throw new ArgumentException("the pixels do not fill the image");
         using var png = new MemoryStream();
         png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         var header = new byte[13];

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Coaster.Desktop.Hosting;
 using Coaster.Engine;
 
 namespace Coaster.Desktop.Scripting;
@@ -28,11 +29,27 @@ public static class ScriptParser
         ["Backspace"] = GameKey.Back,
     };
 
+    /// <summary>A script is a page of steps; anything this large is the wrong file.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
+    /// <summary>Durations and frame counts beyond a day are typos, and would keep a run going for ever.</summary>
+    public const float MaxSeconds = 24 * 60 * 60;
+    public const int MaxFrames = (int)MaxSeconds * 60;
+
     public static IReadOnlyList<ScriptStep> ParseFile(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Opening a folder fails as "access denied", which sends the player looking at permissions.
+        if (Directory.Exists(path)) throw new ScriptException($"script {path}: is a folder, not a script file");
+        try
+        {
+            using var file = File.OpenRead(path);
+            if (file.Length > MaxFileBytes)
+                throw new ScriptException($"script {path}: is {file.Length / (1024 * 1024)} MiB; a script may be {MaxFileBytes / (1024 * 1024)} MiB at most");
+            using var reader = new StreamReader(file);
+            text = reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ScriptException($"script {path}: cannot be read: {e.Message}");
         }
@@ -66,18 +83,19 @@ public static class ScriptParser
             case "set-float": Args(w, "set-float KEY NUMBER"); return new SetFloatStep(line, w[1], Float(w[2]));
             case "set-string": Args(w, "set-string KEY TEXT"); return new SetStringStep(line, w[1], w[2]);
             case "wait": Args(w, "wait SECONDS"); return new WaitStep(line, Seconds(w[1]));
-            case "frames": Args(w, "frames COUNT"); return new FramesStep(line, Int(w[1], "a whole number of frames", min: 0));
+            case "frames": Args(w, "frames COUNT"); return new FramesStep(line, Int(w[1], "a whole number of frames", min: 0, max: MaxFrames));
+            case "skip": Args(w, "skip SECONDS"); return new SkipStep(line, Seconds(w[1]));
             case "click": Args(w, "click PATH"); return new ClickStep(line, w[1]);
             case "hold": Args(w, "hold PATH SECONDS"); return new HoldStep(line, w[1], Seconds(w[2]));
             case "slide":
                 Args(w, "slide PATH FRACTION");
                 var f = Float(w[2]);
-                if (f is < 0f or > 1f) throw new FormatException($"slide needs a fraction from 0 to 1, got '{w[2]}'");
+                if (f is < 0f or > 1f) throw new FormatException($"slide needs a fraction from 0 to 1, got {Quoted.Word(w[2])}");
                 return new SlideStep(line, w[1], f);
             case "key":
                 Args(w, "key NAME SECONDS");
                 if (!KeyNames.TryGetValue(w[1], out var key))
-                    throw new FormatException($"unknown key '{w[1]}' (known: {string.Join(", ", KeyNames.Keys)})");
+                    throw new FormatException($"unknown key {Quoted.Word(w[1])} (known: {string.Join(", ", KeyNames.Keys)})");
                 return new KeyStep(line, w[1], key, Seconds(w[2]));
             case "wait-until":
                 Args(w, "wait-until PATH active|inactive SECONDS");
@@ -85,7 +103,7 @@ public static class ScriptParser
                 {
                     "active" => true,
                     "inactive" => false,
-                    _ => throw new FormatException($"wait-until needs 'active' or 'inactive', got '{w[2]}'"),
+                    _ => throw new FormatException($"wait-until needs 'active' or 'inactive', got {Quoted.Word(w[2])}"),
                 };
                 return new WaitUntilStep(line, w[1], active, Seconds(w[3]));
             case "screenshot": Args(w, "screenshot FILE"); return new ScreenshotStep(line, w[1]);
@@ -97,7 +115,7 @@ public static class ScriptParser
                 Args(w, "wait-log TEXT SECONDS");
                 if (w[1].Length == 0) throw new FormatException("wait-log needs a text to look for");
                 return new WaitLogStep(line, w[1], Seconds(w[2]));
-            default: throw new FormatException($"unknown step '{verb}'");
+            default: throw new FormatException($"unknown step {Quoted.Word(verb)}");
         }
     }
 
@@ -105,27 +123,34 @@ public static class ScriptParser
     {
         var wanted = form.Split(' ').Length;
         if (words.Count != wanted)
-            throw new FormatException($"'{words[0]}' takes {wanted - 1} argument{(wanted == 2 ? "" : "s")} ({form}), got {words.Count - 1}");
+            throw new FormatException($"{Quoted.Word(words[0])} takes {wanted - 1} argument{(wanted == 2 ? "" : "s")} ({form}), got {words.Count - 1}");
     }
 
-    static int Int(string s, string what, int min = int.MinValue)
+    static int Int(string s, string what, int min = int.MinValue, int max = int.MaxValue)
     {
-        if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min)
-            throw new FormatException($"expected {what}{(min == 0 ? " (0 or more)" : "")}, got '{s}'");
+        var range = (min, max) switch
+        {
+            (0, int.MaxValue) => " (0 or more)",
+            (0, _) => $" from 0 to {max.ToString(CultureInfo.InvariantCulture)}",
+            _ => "",
+        };
+        if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+            throw new FormatException($"expected {what}{range}, got {Quoted.Word(s)}");
         return n;
     }
 
     static float Float(string s)
     {
         if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
-            throw new FormatException($"expected a number, got '{s}'");
+            throw new FormatException($"expected a number, got {Quoted.Word(s)}");
         return v;
     }
 
     static float Seconds(string s)
     {
         var v = Float(s);
-        if (v < 0) throw new FormatException($"expected seconds (0 or more), got '{s}'");
+        if (v < 0 || v > MaxSeconds)
+            throw new FormatException($"expected seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)} (a day), got {Quoted.Word(s)}");
         return v;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Coaster.Desktop.Hosting;
 using Coaster.Engine;
 
 namespace Coaster.Desktop.Scripting;
@@ -77,6 +78,12 @@ public sealed class ScriptRunner
     public bool IsDone => index >= steps.Count;
     public ScriptStep? Current => IsDone ? null : steps[index];
 
+    /// <summary>
+    /// A skip step runs: the host steps the game without drawing or pacing the frames, so that a window run can
+    /// get to a late moment of a ride (its finish, say) in a moment and draw what follows.
+    /// </summary>
+    public bool SkipsDrawing => started && Current is SkipStep;
+
     /// <summary>Runs steps up to the first that needs a frame, and sets its input. Throws <see cref="ScriptException"/>.</summary>
     public void BeforeFrame()
     {
@@ -100,6 +107,22 @@ public sealed class ScriptRunner
         }
     }
 
+    /// <summary>
+    /// Where the script stands when the run is cut short (by --frames): the line of the first step it has not
+    /// finished, or null when it has done them all.
+    /// </summary>
+    public int? UnfinishedLine()
+    {
+        if (IsDone) return null;
+        var step = steps[index];
+        if (started && index == steps.Count - 1)
+        {
+            try { if (Finished(step)) return null; }
+            catch (ScriptException) { }
+        }
+        return step.Line;
+    }
+
     /// <summary>Counts the frame just run.</summary>
     public void AfterFrame(float realSeconds)
     {
@@ -113,7 +136,7 @@ public sealed class ScriptRunner
     SceneObject Require(ScriptStep step, string path, string verb) =>
         world.Find(path) is { IsAlive: true } o
             ? o
-            : throw Fail(step, $"{verb}: there is no object '{path}' in the scene '{world.Scenes.Current.Name}'");
+            : throw Fail(step, $"{verb}: there is no object {Quoted.Word(path)} in the scene '{world.Scenes.Current.Name}'");
 
     /// <summary>
     /// A press that something else took (a dialog on top, a disabled button) is what a player would get too, so the
@@ -127,7 +150,7 @@ public sealed class ScriptRunner
         var why = wanted is null ? "it is not a button or slider, nor inside one"
             : !wanted.IsUsable ? "it is not active and interactable"
             : world.Ui.ObjectAt(point) is { } top ? $"'{top.Path}' lies on top" : "nothing there catches the pointer";
-        world.Log.Warning($"{Source} line {step.Line}: the press on '{path}' did not reach it: {why}");
+        world.Log.Warning($"{Source} line {step.Line}: the press on {Quoted.Word(path)} did not reach it: {why}");
     }
 
     void Start(ScriptStep step)
@@ -136,7 +159,7 @@ public sealed class ScriptRunner
         {
             case LoadStep s:
                 if (!world.Scenes.Contains(s.Scene))
-                    throw Fail(step, $"load: there is no scene '{s.Scene}' (scenes: {string.Join(", ", world.Scenes.Names)})");
+                    throw Fail(step, $"load: there is no scene {Quoted.Word(s.Scene)} (scenes: {string.Join(", ", world.Scenes.Names)})");
                 world.Scenes.Load(s.Scene);
                 break;
             case SetIntStep s: world.Saves.SetInt(s.Key, s.Value); break;
@@ -178,6 +201,7 @@ public sealed class ScriptRunner
         {
             case LoadStep: return frames >= 1;
             case WaitStep s: return elapsed >= s.Seconds - 1e-4f;
+            case SkipStep s: return elapsed >= s.Seconds - 1e-4f;
             case FramesStep s: return frames >= s.Count;
             case ClickStep s:
                 // Press on one frame, release on the next: the UI sees a full click at one spot.

@@ -11,6 +11,7 @@ public sealed record SetFloatStep(int Line, string Key, float Value) : ScriptSte
 public sealed record SetStringStep(int Line, string Key, string Value) : ScriptStep(Line);
 public sealed record WaitStep(int Line, float Seconds) : ScriptStep(Line);
 public sealed record FramesStep(int Line, int Count) : ScriptStep(Line);
+public sealed record SkipStep(int Line, float Seconds) : ScriptStep(Line);
 public sealed record ClickStep(int Line, string Path) : ScriptStep(Line);
 public sealed record HoldStep(int Line, string Path, float Seconds) : ScriptStep(Line);
 public sealed record SlideStep(int Line, string Path, float Fraction) : ScriptStep(Line);

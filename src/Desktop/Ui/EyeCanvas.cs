@@ -13,7 +13,7 @@ public static class EyeCanvas
     public static UiScale ForEye(int width, int height, int eye)
     {
         var half = width / 2;
-        var fit = UiScale.Of(half, height);
+        var fit = UiScale.Fitted(half, height);
         return fit with { Offset = fit.Offset + new Vector2(eye == 0 ? 0 : width - half, 0f) };
     }
 

@@ -19,10 +19,34 @@ internal sealed class Shapes2D
 
     static int Segments(float radius) => Math.Clamp((int)(radius / 2.5f) + 2, 2, MaxCornerSegments);
 
-    /// <summary>Points round the rect clockwise on screen from the top-left corner, with their outward normals.</summary>
-    static int Perimeter(Span<Vector2> points, Span<Vector2> outward, float x, float y, float w, float h, float radius, int segments)
+    /// <summary>
+    /// Whether a rect has something to draw: a positive, finite size at a finite place. Layout can hand the
+    /// drawing anything (a fill passing through sub-pixel heights, a bar that starts at 0 px, a window a few
+    /// pixels wide), so every shape starts here instead of trusting its input.
+    /// </summary>
+    internal static bool Drawable(Rectangle r) =>
+        float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Width) && float.IsFinite(r.Height)
+        && r.Width > 0f && r.Height > 0f;
+
+    /// <summary>A corner radius that fits the rect: not negative, not NaN, at most half the shorter side.</summary>
+    internal static float FitRadius(float radius, float w, float h)
     {
-        radius = Math.Clamp(radius, 0f, MathF.Min(w, h) / 2f);
+        var most = MathF.Max(0f, MathF.Min(w, h) / 2f);
+        return float.IsNaN(radius) ? 0f : Math.Clamp(radius, 0f, most);
+    }
+
+    /// <summary>
+    /// The outline of the rect shrunk by an inset on every side (never past its centre line), with the corner
+    /// radius shrunk to match: points clockwise from the top-left corner and their outward normals.
+    /// </summary>
+    internal static int Outline(Span<Vector2> points, Span<Vector2> outward, Rectangle r, float radius, float inset, int segments)
+    {
+        inset = Math.Clamp(inset, 0f, MathF.Min(r.Width, r.Height) / 2f);
+        var w = r.Width - 2 * inset;
+        var h = r.Height - 2 * inset;
+        radius = FitRadius(radius - inset, w, h);
+        var x = r.X + inset;
+        var y = r.Y + inset;
         Span<Vector2> centres = stackalloc Vector2[4];
         centres[0] = new Vector2(x + radius, y + radius);
         centres[1] = new Vector2(x + w - radius, y + radius);
@@ -44,14 +68,40 @@ internal sealed class Shapes2D
         return n;
     }
 
+    /// <summary>The solid outline of a fill (half a feather inside the edge); 0 points when there is nothing to draw.</summary>
+    internal static int FillOutline(Span<Vector2> points, Span<Vector2> outward, Rectangle r, float radius)
+    {
+        if (!Drawable(r)) return 0;
+        radius = FitRadius(radius, r.Width, r.Height);
+        return Outline(points, outward, r, radius, Feather / 2f, Segments(radius));
+    }
+
+    /// <summary>The outer and inner outlines of a border; 0 points when there is nothing to draw.</summary>
+    internal static int RingOutlines(Span<Vector2> outerPoints, Span<Vector2> innerPoints, Span<Vector2> outward, Rectangle r, float radius, float width)
+    {
+        if (!Drawable(r) || !(width > 0f)) return 0;
+        radius = FitRadius(radius, r.Width, r.Height);
+        width = MathF.Min(width, MathF.Min(r.Width, r.Height) / 2f);
+        var seg = Segments(radius);
+        var edge = Feather / 2f;
+        var n = Outline(outerPoints, outward, r, radius, edge, seg);
+        // The same corner steps at the same angles, so the inner points pair up with the outer ones.
+        Span<Vector2> innerNormals = stackalloc Vector2[MaxPoints];
+        Outline(innerPoints, innerNormals, r, radius, MathF.Max(width - edge, edge), seg);
+        return n;
+    }
+
+    /// <summary>A pie's sweep made safe: finite and at most one full turn either way (0 draws nothing).</summary>
+    internal static float FitSweep(float degrees) => float.IsFinite(degrees) ? Math.Clamp(degrees, -360f, 360f) : 0f;
+
+    /// <summary>Triangles of a pie slice: one per 6 degrees, at least 2.</summary>
+    internal static int PieSteps(float sweepDegrees) => Math.Max(2, (int)(MathF.Abs(FitSweep(sweepDegrees)) / 6f));
+
     /// <summary>A filled rounded rectangle, flat or with a vertical gradient from top to bottom.</summary>
     public void Fill(Rectangle r, float radius, Color top, Color bottom)
     {
-        if (r.Width <= 0 || r.Height <= 0) return;
-        var seg = Segments(radius);
-        // The solid part sits half a feather inside the edge, the fade half a feather outside it.
-        var inset = Feather / 2f;
-        var n = Perimeter(outer, normals, r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset, radius - inset, seg);
+        var n = FillOutline(outer, normals, r, radius);
+        if (n == 0) return;
         var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
         BeginUntextured();
         for (var i = 0; i < n; i++)
@@ -69,22 +119,14 @@ internal sealed class Shapes2D
         }
         Rlgl.End();
 
-        Color Shade(float y) => Lerp(top, bottom, r.Height <= 0 ? 0 : (y - r.Y) / r.Height);
+        Color Shade(float y) => Lerp(top, bottom, (y - r.Y) / r.Height);
     }
 
     /// <summary>A border of that width just inside the rounded rectangle's edge.</summary>
     public void Ring(Rectangle r, float radius, float width, Color color)
     {
-        if (r.Width <= 0 || r.Height <= 0 || width <= 0) return;
-        width = MathF.Min(width, MathF.Min(r.Width, r.Height) / 2f);
-        var seg = Segments(radius);
-        var edge = Feather / 2f;
-        var n = Perimeter(outer, normals, r.X + edge, r.Y + edge, r.Width - 2 * edge, r.Height - 2 * edge, radius - edge, seg);
-        // The same corner steps at the same angles, so the inner points pair up with the outer ones.
-        var inset = MathF.Max(width - edge, edge);
-        Span<Vector2> innerNormals = stackalloc Vector2[MaxPoints];
-        Perimeter(inner, innerNormals, r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset,
-            MathF.Max(radius - inset, 0f), seg);
+        var n = RingOutlines(outer, inner, normals, r, radius, width);
+        if (n == 0) return;
         BeginUntextured();
         for (var i = 0; i < n; i++)
         {
@@ -102,8 +144,9 @@ internal sealed class Shapes2D
     /// </summary>
     public void Pie(Rectangle r, float startDegrees, float sweepDegrees, Color color, Texture2D? texture = null, Rectangle source = default)
     {
-        if (r.Width <= 0 || r.Height <= 0 || MathF.Abs(sweepDegrees) < 0.01f) return;
-        var steps = Math.Max(2, (int)(MathF.Abs(sweepDegrees) / 6f));
+        sweepDegrees = FitSweep(sweepDegrees);
+        if (!Drawable(r) || !float.IsFinite(startDegrees) || MathF.Abs(sweepDegrees) < 0.01f) return;
+        var steps = PieSteps(sweepDegrees);
         var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
         var half = new Vector2(r.Width / 2f, r.Height / 2f);
         Rlgl.Begin(DrawMode.Triangles);
@@ -184,7 +227,7 @@ internal sealed class Shapes2D
 
     static Color Lerp(Color a, Color b, float t)
     {
-        t = Math.Clamp(t, 0f, 1f);
+        t = float.IsNaN(t) ? 0f : Math.Clamp(t, 0f, 1f);
         return new Color(
             (byte)(a.R + (b.R - a.R) * t),
             (byte)(a.G + (b.G - a.G) * t),

@@ -37,6 +37,9 @@ internal sealed class UiRenderer
 
     public void Draw(World world, int width, int height)
     {
+        // The layout follows the window's aspect from this frame's drawing on; in stereo each eye shows the reference canvas.
+        var whole = UiScale.Of(width, height);
+        world.Ui.ScreenRect = world.Ui.PerEye ? Canvas.ReferenceRect : whole.CanvasRect;
         world.Ui.CollectGraphics(graphics);
         // raylib's shapes and ours wind differently; the UI is flat, so culling only gets in the way.
         Rlgl.DrawRenderBatchActive();
@@ -48,7 +51,7 @@ internal sealed class UiRenderer
             DrawCanvas(world, EyeCanvas.ForEye(width, height, 0), new Rectangle(0, 0, half, height));
             DrawCanvas(world, EyeCanvas.ForEye(width, height, 1), new Rectangle(half, 0, width - half, height));
         }
-        else DrawCanvas(world, UiScale.Of(width, height), new Rectangle(0, 0, width, height));
+        else DrawCanvas(world, whole, new Rectangle(0, 0, width, height));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -239,8 +242,18 @@ internal sealed class UiRenderer
         }
 
         var screen = ToScreen(rect);
+        if (hasTexture && image.NativeSize) screen = NativeSizeRect(screen, source);
         if (hasTexture) Raylib.DrawTexturePro(texture, source, screen, Vector2.Zero, 0f, C(color));
         else shapes.Fill(screen, image.CornerRadius * ui.Scale, C(color), C(color));
+    }
+
+    /// <summary>The picture's own pixel size (shrunk to fit, keeping its shape), centred in the rect on whole pixels.</summary>
+    static Rectangle NativeSizeRect(Rectangle screen, Rectangle source)
+    {
+        var fit = MathF.Min(1f, MathF.Min(screen.Width / MathF.Max(1f, source.Width), screen.Height / MathF.Max(1f, source.Height)));
+        var w = MathF.Round(source.Width * fit);
+        var h = MathF.Round(source.Height * fit);
+        return new Rectangle(MathF.Round(screen.X + (screen.Width - w) / 2f), MathF.Round(screen.Y + (screen.Height - h) / 2f), w, h);
     }
 
     void DrawFocus(UiGraphic g)
@@ -258,7 +271,7 @@ internal sealed class UiRenderer
         var font = fonts.Bold;
         var size = 44f * ui.Scale;
         var width = Raylib.MeasureTextEx(font, LoadingTitle, size, fonts.Spacing(size)).X;
-        var centre = ui.ToScreen(new Vector2(UiScale.ReferenceWidth / 2f, UiScale.ReferenceHeight / 2f));
+        var centre = ui.ToScreen(ui.Canvas / 2f);
         Text(font, LoadingTitleUtf8, new Vector2(MathF.Round(centre.X - width / 2f), MathF.Round(centre.Y - 70f * ui.Scale)), size, fonts.Spacing(size), RlColor.White);
         var bar = new Rectangle(centre.X - 260f * ui.Scale, centre.Y + 10f * ui.Scale, 520f * ui.Scale, 26f * ui.Scale);
         var radius = bar.Height / 2f;

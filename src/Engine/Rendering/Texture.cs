@@ -36,7 +36,8 @@ public sealed class Texture
 
     public static Texture FromPixels(string name, int width, int height, byte[] rgba)
     {
-        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        // In 64 bits: width * height * 4 in int wraps for large sizes and would let a wrong buffer through.
+        if (width <= 0 || height <= 0 || rgba.LongLength != (long)width * height * 4)
             throw new ArgumentException($"texture '{name}': {rgba.Length} bytes do not make a {width} x {height} RGBA image");
         return new Texture(name, width, height, rgba, null);
     }

@@ -154,6 +154,12 @@ public sealed class UiImage : UiGraphic, IStateFields
     /// <summary>Keeps the sprite's width to height ratio, centred in the rect, instead of stretching it.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>
+    /// Draws the sprite at its own size in screen pixels, centred in the rect on whole pixels (made smaller only
+    /// to fit), so a downloaded icon stays sharp at any window size.
+    /// </summary>
+    public bool NativeSize { get; set; }
+
     public void AddFields(IDictionary<string, object?> fields)
     {
         fields["fill"] = FillAmount;

@@ -186,7 +186,7 @@ public static class UiKit
         root.CreatePanel("Track", UiRect.Stretch(l.TrackMargins), l.TrackColor, l.TrackCorner);
         var fillArea = root.CreateGroup("FillArea", UiRect.Stretch(l.FillAreaMargins ?? Along(l.EndInset)));
         var fill = fillArea.CreatePanel("Fill", UiRect.Stretch(l.FillMargins), l.FillColor, l.FillCorner, null, l.FillGradient);
-        var handleArea = root.CreateGroup("HandleArea", UiRect.Stretch(Along(l.EndInset)));
+        var handleArea = root.CreateGroup("HandleArea", UiRect.Stretch(l.HandleAreaMargins ?? Along(l.EndInset)));
         // The slider stretches the handle across the area; its own size along that axis only adds a lip.
         var handle = handleArea.CreatePanel("Handle", UiKit.At(Anchor.Center, 0, 0, l.HandleSize.X, l.HandleSize.Y),
             l.HandleColor, l.HandleCorner, l.HandleBorder, l.HandleGradient);
@@ -329,6 +329,9 @@ public sealed record SliderLook
 
     /// <summary>The fill area's margins, when they differ from the handle area's.</summary>
     public Margins? FillAreaMargins { get; init; }
+
+    /// <summary>The handle area's margins, when the handle should travel in a narrower groove than the whole slider.</summary>
+    public Margins? HandleAreaMargins { get; init; }
 
     /// <summary>Margins of the fill inside the part of the fill area the value covers.</summary>
     public Margins FillMargins { get; init; }

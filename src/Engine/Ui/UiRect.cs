@@ -4,8 +4,8 @@ namespace Coaster.Engine.Ui;
 
 /// <summary>
 /// The place of a UI element inside its parent's rect. Every UI object carries one; the UI ignores the scene object's
-/// 3D transform. The rect is computed through the parent chain up to the <see cref="Canvas"/>, whose rect is always
-/// the whole 1280 x 720 reference screen. A parent without a <see cref="UiRect"/> (a plain grouping object) passes
+/// 3D transform. The rect is computed through the parent chain up to the <see cref="Canvas"/>, whose rect is the
+/// whole screen (<see cref="UiSystem.ScreenRect"/>: the 1280 x 720 reference, or that stretched to the window's aspect). A parent without a <see cref="UiRect"/> (a plain grouping object) passes
 /// its own parent's rect through.
 /// </summary>
 /// <example>
@@ -64,12 +64,12 @@ public sealed class UiRect : Component
     /// reference screen for a canvas, the parent's rect for an object without a <see cref="UiRect"/>.
     /// </summary>
     public static Rect ScreenRectOf(SceneObject o) =>
-        PlaceIn(o, o.Parent is { } p && o.GetComponent<Canvas>() is null ? ScreenRectOf(p) : Canvas.ReferenceRect);
+        PlaceIn(o, o.Parent is { } p && o.GetComponent<Canvas>() is null ? ScreenRectOf(p) : o.World.Ui.ScreenRect);
 
     /// <summary>The object's rect given its parent's, for walks that carry the parent rect down.</summary>
     internal static Rect PlaceIn(SceneObject o, Rect parentRect)
     {
-        if (o.GetComponent<Canvas>() is not null) return Canvas.ReferenceRect;
+        if (o.GetComponent<Canvas>() is not null) return o.World.Ui.ScreenRect;
         return o.GetComponent<UiRect>() is { } own ? own.Layout.Place(parentRect) : parentRect;
     }
 

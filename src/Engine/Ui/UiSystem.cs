@@ -77,6 +77,12 @@ public sealed class UiSystem
     /// <summary>Where the UI last saw the pointer, in reference pixels.</summary>
     public Vector2 Pointer => pointer;
 
+    /// <summary>
+    /// Every canvas's rect in UI pixels. The reference 1280 x 720 unless the host stretches it to its window's
+    /// aspect (at least 1280 wide and 720 high), so that elements anchored to edges and corners follow the window's.
+    /// </summary>
+    public Rect ScreenRect { get; set; } = Canvas.ReferenceRect;
+
     /// <summary>The pointer is over a UI element (interactable or not) this frame: clicks there are not for the 3D world.</summary>
     public bool IsPointerOverUi { get; private set; }
 
@@ -126,9 +132,14 @@ public sealed class UiSystem
         var moved = input.Pointer != lastInputPointer;
         lastInputPointer = input.Pointer;
 
-        if (input.RawPointerPressed) Down(input.Pointer);
-        else if (moved) MoveTo(input.Pointer);
-        if (input.RawPointerReleased) Up(input.Pointer);
+        // Every press and release of the frame in order: a click shorter than a frame is still a click.
+        if (input.PointerEdges.Count == 0 && moved) MoveTo(input.Pointer);
+        var edges = input.PointerEdges;
+        for (var i = 0; i < edges.Count; i++)
+        {
+            if (edges[i].Down) Down(edges[i].Position);
+            else Up(edges[i].Position);
+        }
 
         RefreshHover();
         Navigate(input);
@@ -205,7 +216,7 @@ public sealed class UiSystem
         {
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled || !InCapture(canvas.Owner)) continue;
-            var hit = HitIn(canvas.Owner, Canvas.ReferenceRect, point, clip);
+            var hit = HitIn(canvas.Owner, ScreenRect, point, clip);
             if (hit is not null) return (hit, HandlerOf(hit));
         }
         return (null, null);
@@ -296,7 +307,7 @@ public sealed class UiSystem
         into.Clear();
         SortIfNeeded();
         foreach (var canvas in canvases)
-            if (canvas.IsActiveAndEnabled) Collect(canvas.Owner, Canvas.ReferenceRect, null, into);
+            if (canvas.IsActiveAndEnabled) Collect(canvas.Owner, ScreenRect, null, into);
 
         static void Collect(SceneObject o, Rect parentRect, Rect? clip, List<UiGraphic> into)
         {

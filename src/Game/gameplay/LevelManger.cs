@@ -153,13 +153,24 @@ public sealed class LevelManger : Component
     {
         Pause_Dialouge_Box?.SetActive(true);
         World.Clock.Scale = 0f;
+        IsPaused = true;
     }
 
     public void Resume()
     {
         Pause_Dialouge_Box?.SetActive(false);
         World.Clock.Scale = 1f;
+        IsPaused = false;
     }
+
+    /// <summary>The pause dialog holds time still; a falling wreck's slow motion waits for it.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>The ride has failed (its failure dialog is on its way or shown): it can end only once.</summary>
+    public bool RideFailed { get; private set; }
+
+    /// <summary>The chosen train reached the finish: from then on nothing can fail the ride.</summary>
+    public bool ReachedFinish => selectedplayer?.GetComponent<Vehicle>() is { finish: true };
 
     public void Restart()
     {
@@ -241,7 +252,13 @@ public sealed class LevelManger : Component
 
     public void CompleteTimescaledelay() => World.Clock.Scale = 0f;
 
-    public void LevelField() => Later(nameof(fieldDelay), 0f);
+    public void LevelField()
+    {
+        // One outcome per ride: a finished ride stays won, and a failure is shown once.
+        if (ReachedFinish || RideFailed) return;
+        RideFailed = true;
+        Later(nameof(fieldDelay), 0f);
+    }
 
     public void fieldDelay()
     {

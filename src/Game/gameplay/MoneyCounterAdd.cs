@@ -35,8 +35,7 @@ public sealed class MoneyCounterAdd : Component, ICompletionReward
 
     public override void OnEnabled()
     {
-        Amounts = World.Saves.GetInt(SaveKeys.Amount) + Reward;
-        World.Saves.SetInt(SaveKeys.Amount, Amounts);
+        Amounts = CoinBalance.Credit(World.Saves, Reward);
 
         addCointList.Clear();
         addCointList.Add(Reward);

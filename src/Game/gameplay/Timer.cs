@@ -14,7 +14,8 @@ namespace Coaster.Game.Gameplay;
 /// A clock that finds itself at 0:00 while ticking (stopped by hand, revived after running out, or
 /// started at 0:00) turns to -1:60 and stays there: the time-up test needs minutes at or below 0 and
 /// seconds at or below 0 after a tick, which from -1:60 never comes. The ride keeps going untimed.
-/// Time running out after the train has reached the finish fails nothing.
+/// Time running out after the train has reached the finish fails nothing, and a ride that has failed (or
+/// whose train derailed) stops its clock, so its failure text stays the one it failed with.
 /// </remarks>
 public sealed class Timer : Component
 {
@@ -43,6 +44,8 @@ public sealed class Timer : Component
 
     void CountDown()
     {
+        // A failed ride (a derailed train included) keeps the time it failed at: the clock stops there.
+        if (lm is { RideFailed: true } || lm?.SelectedTrain is { outOfSpeedFlag: true }) return;
         if (!(Seconds > 0f))
         {
             Minutes -= 1f;

@@ -38,6 +38,8 @@ public sealed class TrainManager : Component
     public bool outOfSpeedFlag;
     public float forceValue;
 
+    LevelManger? levelManager;
+
     const float NormalRate = 0.2f;
     const float BrakingRate = 0.8f;
     const float BrakeStep = 0.2f;
@@ -136,7 +138,8 @@ public sealed class TrainManager : Component
             Later(nameof(DelayAlert), AlertSeconds);
         }
 
-        if (n >= DerailFrom && Crashed && !outOfSpeedFlag) Derail();
+        // A train past the finish has won: an armed crash zone beyond it no longer counts.
+        if (n >= DerailFrom && Crashed && !outOfSpeedFlag && Owner.GetComponent<Vehicle>() is not { finish: true }) Derail();
     }
 
     /// <summary>
@@ -179,7 +182,7 @@ public sealed class TrainManager : Component
             body.AddRelativeForce(new Vector3(-50f, 150f, 150f) * forceValue);
         }
 
-        var levelManager = World.FindComponent<LevelManger>();
+        levelManager = World.FindComponent<LevelManger>();
         cameraRef = levelManager?.selectedplayer?.GetComponentInChildren<Camera>();
         if (cameraRef is not null)
         {
@@ -208,8 +211,9 @@ public sealed class TrainManager : Component
 
         if (outOfSpeedFlag)
         {
-            // The wreck keeps falling in slow motion behind any dialog, pause included.
-            World.Clock.Scale = WreckTimeScale;
+            // The wreck keeps falling in slow motion behind the failure dialog; the pause dialog holds it
+            // still until the player resumes.
+            if (levelManager is not { IsPaused: true }) World.Clock.Scale = WreckTimeScale;
             if (cameraRef is not null && objectToFollowByCamera is not null) cameraRef.Owner.LookAt(objectToFollowByCamera);
         }
     }

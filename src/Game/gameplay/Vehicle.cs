@@ -93,8 +93,7 @@ public sealed class Vehicle : Component, ICameraViews
                 CoinEffect?.SetActive(true);
                 Later(nameof(Off), CoinEffectSeconds);
                 Destroy(volume);
-                Amounts = Saves.GetInt(SaveKeys.Amount) + CoinValue;
-                Saves.SetInt(SaveKeys.Amount, Amounts);
+                Amounts = CoinBalance.Credit(Saves, CoinValue);
                 if (LevelManger.instance?.TotalAmounts is { } label)
                     label.Text = Amounts.ToString(CultureInfo.InvariantCulture);
                 break;

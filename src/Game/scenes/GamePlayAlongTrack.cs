@@ -81,7 +81,7 @@ public static class GamePlayAlongTrack
         }
 
         for (var group = 0; group < lm.Levels.Length; group++)
-            if (lm.Levels[group] is { } root) BuildDrone(world, root, designs[LevelGroups.TrackOf(group)]);
+            if (lm.Levels[group] is { } root) BuildDrone(world, root, designs[LevelGroups.TrackOf(group)], screen.DroneFrame);
 
         if (lm.LevelCompleteDialouge is { } dialog) FitCompletionCounter(world, dialog);
     }
@@ -98,7 +98,7 @@ public static class GamePlayAlongTrack
 
     // ---- the screen ----
 
-    sealed record Screen(SceneObject CoinEffect, SceneObject AlertImg, UiImage Imagefill, TextLabel TimerText);
+    sealed record Screen(SceneObject CoinEffect, SceneObject AlertImg, UiImage Imagefill, TextLabel TimerText, SceneObject DroneFrame);
 
     static Screen BuildScreen(World world, SceneObject canvas)
     {
@@ -140,7 +140,7 @@ public static class GamePlayAlongTrack
         frame.Owner.CreatePanel("Live", UiKit.At(Anchor.TopLeft, 8, 8, 74, 26), UiKit.Stop, 13f);
         frame.Owner.CreateLabel("LiveText", UiKit.At(Anchor.TopLeft, 8, 8, 74, 26), "LIVE", 18f);
 
-        return new Screen(coinEffect, alert.Owner, bar, clock);
+        return new Screen(coinEffect, alert.Owner, bar, clock, frame.Owner);
     }
 
     /// <summary>The drone's picture in reference pixels: left, top, width, height.</summary>
@@ -403,7 +403,7 @@ public static class GamePlayAlongTrack
     /// corner of the screen. It belongs to the level root, so only the ridden track's drone flies; it is
     /// only a lens, because the level roots hold nothing but static scenery besides.
     /// </summary>
-    static void BuildDrone(World world, SceneObject levelRoot, TrackDesign design)
+    static void BuildDrone(World world, SceneObject levelRoot, TrackDesign design, SceneObject frame)
     {
         var drop = design.CrashZones.Count > 0 ? design.CrashZones[0].Start : design.LiftHill.End;
         var crest = design.Path.PoseAt(drop);
@@ -418,6 +418,7 @@ public static class GamePlayAlongTrack
         camera.Depth = 10f;
         camera.IsInset = true;
         camera.Viewport = new Vector4(DroneView.X / 1280f, DroneView.Y / 720f, DroneView.Z / 1280f, DroneView.W / 720f);
+        drone.AddComponent<ViewportOnUi>().Frame = frame;
         drone.AddComponent<CameraShake>();
     }
 

@@ -229,6 +229,8 @@ public static class GamePlayScene
     /// The throttle: a dark rounded frame with a green bar inside it, and a knob with a lip on each side that the
     /// slider stretches across the frame.
     /// </summary>
+    static readonly Margins ThrottleGroove = new(22, 40, 22, 40);
+
     static readonly SliderLook ThrottleLook = new()
     {
         FrameColor = new Color(0.06f, 0.08f, 0.16f, 0.7f),
@@ -236,15 +238,18 @@ public static class GamePlayScene
         FrameCorner = 45f,
         TrackColor = Color.Clear,
         EndInset = 40f,
-        FillAreaMargins = new Margins(22, 40, 22, 40),
+        FillAreaMargins = ThrottleGroove,
+        // The handle travels in the groove the fill runs in: stretched across the whole lever instead, it stood out
+        // past the lever's rounded ends and showed twice as wide as the groove.
+        HandleAreaMargins = ThrottleGroove,
         FillColor = UiKit.Go,
         FillGradient = Color.FromHex("#1f8a3a"),
         FillCorner = 23f,
-        HandleSize = new Vector2(18, 48),
+        HandleSize = new Vector2(16, 44),
         HandleColor = Color.FromHex("#f5f7fb"),
         HandleBorder = Color.FromHex("#39415a"),
         HandleGradient = Color.FromHex("#c8cfdd"),
-        HandleCorner = 20f,
+        HandleCorner = 18f,
     };
 
     /// <summary>A tall throttle lever at the right edge: up is faster.</summary>

@@ -1,6 +1,7 @@
 using Coaster.Engine;
 using Coaster.Game.Common;
 using Coaster.Game.Gameplay;
+using Coaster.Game.Promo;
 
 namespace Coaster.Game.Scenes;
 
@@ -10,7 +11,11 @@ public static class GameScenes
     public static void Register(SceneCatalogue catalogue)
     {
         catalogue.Register(SceneNames.Startup, BuildStartup);
-        catalogue.Register(SceneNames.MainMenu, w => ComingSoonScreen.Build(w, "MAIN MENU", "The main menu is on its way."));
+        catalogue.Register(SceneNames.MainMenu, w =>
+        {
+            ComingSoonScreen.Build(w, "MAIN MENU", "The main menu is on its way.");
+            PromoPanels.Build(w.Find("Canvas")!);
+        });
         catalogue.Register(SceneNames.BusSelection, w => ComingSoonScreen.Build(w, "CHOOSE YOUR COASTER", "Train selection is on its way."));
         catalogue.Register(SceneNames.ModeSelection, w => ComingSoonScreen.Build(w, "CHOOSE A MODE", "Mode selection is on its way."));
         catalogue.Register(SceneNames.LevelSelection, w => ComingSoonScreen.Build(w, "CHOOSE A LEVEL", "Level selection is on its way."));
@@ -26,10 +31,11 @@ public static class GameScenes
     /// player, or the ride the store already holds when that ride can start (a returning player goes on
     /// where they were; a stored level past the last one, which would leave the ride without controls,
     /// starts over at level 1). A new player also gets the quality level the main menu would have set on
-    /// the way, instead of the lowest one an empty store reads as.
+    /// the way, instead of the lowest one an empty store reads as. The ad framework starts here.
     /// </summary>
     static void BuildStartup(World world)
     {
+        Ads.AdFramework.Build(world);
         var saves = world.Saves;
         var mode = saves.GetInt(SaveKeys.ModeValue);
         var level = saves.GetInt(SaveKeys.LevelNo);

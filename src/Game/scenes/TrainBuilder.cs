@@ -61,9 +61,11 @@ public static class TrainBuilder
         chaseCam.ShowcaseLookOffset = new Vector3(0f, 2.2f, -6f);
 
         onboardCam.Target = leadBody;
-        // The front seat, between the two front riders' heads: the track comes straight at you.
-        onboardCam.Offset = new Vector3(0f, 3.5f, 1.8f);
-        onboardCam.LookOffset = new Vector3(0f, 2.9f, 24f);
+        // A rider's eyes in the front row, on the left seat and looking a little down the track: the front of the
+        // car is a thin band at the bottom, a figurehead stands off to one side, and the track shows from the
+        // station on, under the station's roof.
+        onboardCam.Offset = new Vector3(-0.75f, 4.3f, 2.8f);
+        onboardCam.LookOffset = new Vector3(-0.75f, 3.3f, 30f);
         onboardCam.Sharpness = 0f;
 
         manager.objectToFollowByCamera = leadShell;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Coaster.Engine.Physics;
 using Coaster.Engine.Rendering;
 using Coaster.Game.Common;
+using Coaster.Game.Gameplay;
 
 namespace Coaster.Game.Tests.Gameplay;
 
@@ -57,16 +58,10 @@ public class DerailmentTests
     }
 
     [Fact]
-    public void TimeRunsAtFourTenthsThroughPauseAndTheFailureDialog()
+    public void TimeRunsAtFourTenthsBehindTheFailureDialog()
     {
         var ride = DerailedRide(out _);
         Assert.Equal(0.4f, ride.World.Clock.Scale);
-
-        ride.Level.Pause();
-        Assert.Equal(0f, ride.World.Clock.Scale);
-        ride.World.Step();
-        Assert.Equal(0.4f, ride.World.Clock.Scale);
-        ride.Level.Resume();
 
         // 1.5 s of slow-motion time is 3.75 s of real time.
         var failed = ride.Find("Canvas/LevelFailed");
@@ -77,6 +72,50 @@ public class DerailmentTests
         Assert.Equal(0.4f, ride.World.Clock.Scale);
         ride.StepSeconds(1f);
         Assert.Equal(0.4f, ride.World.Clock.Scale);
+    }
+
+    [Fact]
+    public void PausingTheFallingWreckHoldsTimeStillUntilResumedThenTheSlowMotionGoesOn()
+    {
+        var ride = DerailedRide(out _);
+        var failed = ride.Find("Canvas/LevelFailed");
+        var heights = ride.World.FindComponents<Body>().Select(b => b.Owner.Position.Y).ToArray();
+
+        ride.Level.Pause();
+        ride.StepSeconds(10f);
+        Assert.Equal(0f, ride.World.Clock.Scale);
+        Assert.False(failed.ActiveSelf);
+        Assert.Equal(heights, ride.World.FindComponents<Body>().Select(b => b.Owner.Position.Y).ToArray());
+
+        ride.Level.Resume();
+        ride.World.Step();
+        Assert.Equal(0.4f, ride.World.Clock.Scale);
+        ride.StepSeconds(3.8f);
+        Assert.True(failed.ActiveSelf);
+        Assert.False(ride.Level.Pause_Dialouge_Box!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AfterTheFinishAnArmedCrashZoneNeitherDerailsNorFailsTheRide()
+    {
+        var ride = RideScene.Start(GameModes.Mission, 3, train: 2);
+        ride.StepSeconds(1.6f);
+        var train = ride.Train;
+        var finish = ride.World.Create("FinishVolume");
+        finish.Tag = Vehicle.Tags.LevelComplete;
+        train.Owner.GetComponent<Vehicle>()!.OnTriggerEntered(finish.AddComponent<BoxCollider>());
+        train.Speed = 16f;
+        train.slidervalueset = 16f;
+        train.Crashed = true;
+        ride.World.Step();
+        Assert.False(train.outOfSpeedFlag);
+
+        // Nothing else fails it either once it is won.
+        ride.Level.LevelField();
+        ride.StepSeconds(4f);
+        Assert.True(ride.Find("Canvas/LevelComplete").ActiveSelf);
+        Assert.False(ride.Find("Canvas/LevelFailed").ActiveSelf);
+        Assert.Equal(1f, ride.World.Clock.Scale);
     }
 
     [Fact]

@@ -83,6 +83,18 @@ public class MoneyCounterAddTests
         Assert.False(f.TickingWhenBalanceLineEnded);
     }
 
+    [Theory]
+    [InlineData(2_147_483_600, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(2_147_483_000, 2_147_483_500)]
+    public void The_reward_stops_at_the_largest_balance_instead_of_wrapping_negative(int balance, int expected)
+    {
+        var f = Dialog(balance);
+        f.Counter.Enabled = true;
+        Assert.Equal(expected, f.World.Saves.GetInt(SaveKeys.Amount));
+        Assert.Equal([500, expected], f.Counter.addCointList);
+    }
+
     [Fact]
     public void A_new_balance_below_30_counts_thirty_steps_of_zero_then_jumps()
     {

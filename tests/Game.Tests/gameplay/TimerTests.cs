@@ -171,4 +171,20 @@ public class TimerTests
         f.Timer.Enabled = true;
         Assert.Equal(1f, f.World.Clock.Scale);
     }
+
+    [Fact]
+    public void A_failed_ride_stops_the_clock_and_keeps_its_failure_text()
+    {
+        var f = Start(0f, 5f, GameModes.FreeRide);
+        f.World.Step(60 * 2 + 1);
+        f.World.FindComponent<LevelManger>()!.LevelField();
+        f.World.Step();
+        Assert.True(f.Failed);
+        // The failure dialog stops time; a wreck's slow motion would run it on.
+        f.World.Clock.Scale = 0.4f;
+        f.World.Step(60 * 30);
+        Assert.Equal("0:03", f.Label.Text);
+        Assert.True(f.PlainText.ActiveSelf);
+        Assert.False(f.TimeUpText.ActiveSelf);
+    }
 }

@@ -153,6 +153,15 @@ public class VehicleTests
     }
 
     [Fact]
+    public void A_coin_on_the_largest_balance_keeps_it_there_instead_of_wrapping_negative()
+    {
+        var f = Ride(balance: int.MaxValue - 5);
+        f.Vehicle.OnTriggerEntered(f.Volume(Vehicle.Tags.Coins));
+        Assert.Equal(int.MaxValue, f.Coins);
+        Assert.Equal(int.MaxValue.ToString(), f.Balance.Text);
+    }
+
+    [Fact]
     public void Each_coin_adds_to_the_stored_balance_not_to_the_one_read_at_the_start()
     {
         var f = Ride(balance: 50);

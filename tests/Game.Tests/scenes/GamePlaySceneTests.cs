@@ -125,6 +125,23 @@ public class GamePlaySceneTests
         Assert.True(Triangles(0) < Triangles(4) / 2);
         Assert.Equal(Triangles(5), Triangles(4));
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(10f)]
+    [InlineData(20f)]
+    public void The_throttle_handle_is_a_little_wider_than_its_groove_and_stays_on_the_lever(float speed)
+    {
+        var ride = RideScene.Start(GameModes.Mission, 1);
+        var slider = ride.Find("Canvas/Controls/Speed").GetComponent<Slider>()!;
+        slider.Value = speed;
+        var lever = UiRect.ScreenRectOf(slider.Owner);
+        var groove = UiRect.ScreenRectOf(ride.Find("Canvas/Controls/Speed/FillArea"));
+        var handle = slider.HandleRect!.ScreenRect;
+        Assert.InRange(handle.Width, groove.Width, groove.Width * 1.5f);
+        Assert.InRange(handle.X, lever.X, lever.Right - handle.Width);
+        Assert.InRange(handle.Y, lever.Y, lever.Bottom - handle.Height);
+    }
 }
 
 public class RideDialogTests
