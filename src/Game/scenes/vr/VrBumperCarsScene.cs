@@ -60,8 +60,8 @@ public static class VrBumperCarsScene
             SceneKit.Prop(world, "Bumper", car, MeshCache.Get("bumper-ring", b => b.Cylinder(new Vector3(0f, 0.05f, 0f), 1.9f, 0.3f, 16)),
                 palette["bumper-rubber", "#212121"], isStatic: false);
             SceneKit.Prop(world, "Wheel", car, MeshCache.Get("bumper-wheel", b => b
-                    .Cylinder(new Vector3(0f, 1.0f, 0.4f), 0.35f, 0.08f, 12, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.9f))),
-                palette["bumper-wheel", "#eceff1"], isStatic: false);
+                    .Cylinder(new Vector3(0f, 1.15f, 0.55f), 0.28f, 0.06f, 12, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.9f))),
+                palette["bumper-wheel", "#37474f"], isStatic: false);
 
             var pilot = SceneKit.Node(world, "Pilot" + i, arena, at);
             var agent = pilot.AddComponent<NavAgent>();
@@ -79,7 +79,7 @@ public static class VrBumperCarsScene
         }
         // The viewer's car goes after the one across the floor.
         pilots[0].Chase = cars[4];
-        VrRideKit.Viewer(world, cars[0], new Vector3(0f, 1.9f, -0.6f));
+        VrRideKit.Viewer(world, cars[0], new Vector3(0f, 2.2f, -0.9f));
         VrRideKit.Screen(world, start, "Canyon Bumper Cars");
         // Scenery components for this ride (speed sound, crash and scrape sounds, wheel turn, agents) go here.
     }

@@ -41,7 +41,7 @@ public static class VrTumbleBugScene
                     .Box(new Vector3(1.2f, 0.8f, 0f), new Vector3(0.2f, 0.9f, 3.2f))
                     .Box(new Vector3(0f, 0.9f, 1.5f), new Vector3(2.6f, 1.1f, 0.2f))
                     .Box(new Vector3(0f, 0.8f, -1.5f), new Vector3(2.6f, 0.9f, 0.2f))
-                    .Sphere(new Vector3(0f, 1.1f, 1.8f), 1.2f, 6, 10, new Vector3(1.1f, 0.5f, 0.5f))),
+                    .Sphere(new Vector3(0f, 0.8f, 1.8f), 1.2f, 6, 10, new Vector3(1.1f, 0.4f, 0.5f))),
                 palette["bug-shell-" + i, shells[i]], isStatic: false, shadow: true);
             SceneKit.Prop(world, "Seat", car, MeshCache.Get("bug-seat", b => b
                     .Box(new Vector3(0f, 0.7f, -0.6f), new Vector3(2.2f, 0.4f, 1.0f))

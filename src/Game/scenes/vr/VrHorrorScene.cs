@@ -34,7 +34,9 @@ public static class VrHorrorScene
         var start = VrRideKit.Begin(world);
         var palette = new Palette();
         var d = Design;
-        var theme = VrRideKit.Theme(world, 3, VrRideKit.TrackSite(d), palette);
+        // The tunnel stands inside the haunted house, not under hills: the hairpins lie too close for them.
+        var theme = VrRideKit.Theme(world, 3, VrRideKit.TrackSite(d, withTunnels: false), palette);
+        BuildHouse(world, d, palette);
         VrRideKit.TrackMeshes(world, d, Look, palette, "vrhorror");
         var placed = d.CreateIn(world);
 
@@ -59,6 +61,48 @@ public static class VrHorrorScene
         // Scenery components for this ride (timed screams, the drone loop, trigger lights and animations) go here.
     }
 
+    /// <summary>The haunted house over the tunnel: dark walls and a roof round it, with lit windows and a sign over the way in.</summary>
+    static void BuildHouse(World world, TrackDesign d, Palette palette)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var tunnel = d.Tunnels[0];
+        for (var s = tunnel.Start + 6f; s <= tunnel.End; s += 2f)
+        {
+            var p = d.Path.PoseAt(s).Position + d.Origin;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        min -= new Vector3(5f, 0f, 5f);
+        max += new Vector3(5f, 0f, 5f);
+        var size = new Vector3(max.X - min.X, 9f, max.Z - min.Z);
+        var centre = new Vector3((min.X + max.X) / 2f, 0f, (min.Z + max.Z) / 2f);
+        var house = SceneKit.Node(world, "HauntedHouse", null, centre);
+        SceneKit.Prop(world, "Walls", house, MeshCache.Get("haunted-walls", b => b
+                .Box(new Vector3(0f, size.Y / 2f, -size.Z / 2f), new Vector3(size.X, size.Y, 0.6f))
+                .Box(new Vector3(0f, size.Y / 2f, size.Z / 2f), new Vector3(size.X, size.Y, 0.6f))
+                .Box(new Vector3(-size.X / 2f, size.Y / 2f, 0f), new Vector3(0.6f, size.Y, size.Z))
+                .Box(new Vector3(size.X / 2f, size.Y / 2f, 0f), new Vector3(0.6f, size.Y, size.Z))),
+            palette["haunted-walls", "#3e2c41"]);
+        SceneKit.Prop(world, "Roof", house, MeshCache.Get("haunted-roof", b => b
+                .Box(new Vector3(0f, size.Y + 0.3f, 0f), new Vector3(size.X + 2f, 0.6f, size.Z + 2f))
+                .Box(new Vector3(0f, size.Y + 1.6f, 0f), new Vector3(size.X * 0.7f, 2f, size.Z * 0.6f))),
+            palette["haunted-roof", "#1f1a24"]);
+        SceneKit.Prop(world, "Windows", house, MeshCache.Get("haunted-windows", b =>
+        {
+            for (var x = -size.X / 2f + 6f; x < size.X / 2f - 4f; x += 8f)
+            {
+                b.Box(new Vector3(x, 6f, -size.Z / 2f - 0.35f), new Vector3(2f, 2.4f, 0.1f));
+                b.Box(new Vector3(x, 6f, size.Z / 2f + 0.35f), new Vector3(2f, 2.4f, 0.1f));
+            }
+            return b;
+        }), palette.Glow("haunted-windows", "#ffb74d"));
+        // A sign over the way in, where the track meets the front wall.
+        var door = d.Path.PoseAt(tunnel.Start + 6f).Position + d.Origin - centre;
+        SceneKit.Prop(world, "Sign", house, MeshCache.Get("haunted-sign", b => b.Box(Vector3.Zero, new Vector3(9f, 1.6f, 0.3f))),
+            palette.Glow("haunted-sign", "#9cff57"), new Vector3(door.X, 7.8f, -size.Z / 2f - 0.5f));
+    }
+
     /// <summary>Ghosts beside the track and coloured lamps over it, spaced through the tunnel.</summary>
     static void BuildHaunts(World world, TrackDesign d, Palette palette)
     {
@@ -74,19 +118,19 @@ public static class VrHorrorScene
         string[] lampColours = ["#ff5252", "#b2ff59", "#e040fb", "#ffd740"];
         var tunnel = d.Tunnels[0];
         var i = 0;
-        for (var s = tunnel.Start + 10f; s < tunnel.End - 6f; s += 11f, i++)
+        for (var s = tunnel.Start + 8f; s < tunnel.End - 6f; s += 7f, i++)
         {
             var pose = d.Path.PoseAt(s);
             var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, pose.Forward)) * (i % 2 == 0 ? -1f : 1f);
-            var at = pose.Position + d.Origin + right * -2.6f + new Vector3(0f, 1.2f, 0f);
+            var at = pose.Position + d.Origin + right * -2.9f + new Vector3(0f, 0.9f, 0f);
             var ghost = SceneKit.Node(world, "Ghost" + i, root, at);
             // Facing the oncoming car.
             ghost.Rotation = Rotations.LookRotation(-pose.Forward + right * 0.6f, Vector3.UnitY);
-            SceneKit.Prop(world, "Body", ghost, ghostMesh, ghostBody, isStatic: false);
-            SceneKit.Prop(world, "Eyes", ghost, eyesMesh, eyes, isStatic: false);
+            SceneKit.Prop(world, "Body", ghost, ghostMesh, ghostBody, isStatic: false, scale: 1.3f);
+            SceneKit.Prop(world, "Eyes", ghost, eyesMesh, eyes, isStatic: false, scale: 1.3f);
             ghost.AddComponent<Hover>().Phase = i * 0.7f;
 
-            if (i % 2 == 1) continue;
+            if (i % 3 != 0) continue;
             var lamp = SceneKit.Node(world, "Lamp" + i, root, pose.Position + d.Origin + new Vector3(0f, 3.8f, 0f));
             var light = lamp.AddComponent<Light>();
             light.Kind = LightKind.Point;

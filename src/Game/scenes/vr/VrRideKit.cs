@@ -55,11 +55,12 @@ public static class VrRideKit
     }
 
     /// <summary>The site of a track, for the scenery: its poses in the world, its station and tunnels.</summary>
-    public static RideSite TrackSite(TrackDesign d) => new(d.Name, s =>
+    /// <remarks>Without <paramref name="withTunnels"/> the scenery leaves the tunnels undressed (no portals, no hill over them).</remarks>
+    public static RideSite TrackSite(TrackDesign d, bool withTunnels = true) => new(d.Name, s =>
     {
         var pose = d.Path.PoseAt(s);
         return (pose.Position + d.Origin, pose.Forward);
-    }, d.Length, (d.Station.Start, d.Station.End), d.Tunnels.Select(t => (t.Start, t.End)).ToArray());
+    }, d.Length, (d.Station.Start, d.Station.End), withTunnels ? d.Tunnels.Select(t => (t.Start, t.End)).ToArray() : []);
 
     /// <summary>The viewer rig with its back control, seated at a local pose under <paramref name="seat"/>.</summary>
     public static VrViewer Viewer(World world, SceneObject? seat, Vector3 at, float yaw = 0f)
