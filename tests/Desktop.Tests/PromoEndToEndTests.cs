@@ -19,7 +19,7 @@ public class PromoEndToEndTests
         File.WriteAllText(folder.File("promo.json"), $$"""
             { "SelfCrossPromoAddress": "{{server.Url("/promo.json")}}", "StoreAddress": "{{server.Url("/details")}}", "ApplicationId": "com.velmora.coaster" }
             """);
-        File.WriteAllText(folder.File("run.txt"), "load MainMenu\nwait-until Canvas/Promo/PromoImage active 10\nframes 30\nclick Canvas/Promo/PlayBtn\n");
+        File.WriteAllText(folder.File("run.txt"), "set-int PrivacyCheck 1\nload MainMenu\nwait-until Canvas/Promo/PromoImage active 10\nframes 30\nclick Canvas/Promo/PlayBtn\n");
         var data = folder.File("data");
 
         string RunOnce()

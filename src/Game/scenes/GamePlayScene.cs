@@ -50,6 +50,9 @@ public static class GamePlayScene
 
     public static IReadOnlyList<TrackDesign> Designs => designs.Value;
 
+    /// <summary>Where a track runs, for scenery round it (the menu's backdrop too).</summary>
+    internal static RideSite SiteOf(int track) => sites.Value[track];
+
     public static void Build(World world)
     {
         var palette = new Palette();
@@ -112,7 +115,7 @@ public static class GamePlayScene
     /// The rails, ties and supports of a level's track, drawn with the level: only the ridden track is drawn,
     /// and the two groups that share a track paint it in their own colours.
     /// </summary>
-    static void AddTrackMeshes(World world, SceneObject level, int group, int track, Palette palette)
+    internal static void AddTrackMeshes(World world, SceneObject level, int group, int track, Palette palette)
     {
         var rails = SceneKit.Node(world, "Track", level, Designs[track].Origin);
         var look = TrackLooks[group];

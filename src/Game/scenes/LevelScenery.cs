@@ -54,7 +54,9 @@ public static class LevelScenery
 
     /// <summary>The root of one level group, inactive until the level manager shows it.</summary>
     /// <remarks><paramref name="density"/> (0 to 1) thins out the trees, rocks and bushes for lower quality levels.</remarks>
-    public static SceneObject Build(World world, SceneObject parent, int group, RideSite site, Palette palette, float density = 1f)
+    /// <remarks><paramref name="followsQuality"/> grows the scenery again whenever the quality level changes (a settings screen over the scene).</remarks>
+    public static SceneObject Build(World world, SceneObject parent, int group, RideSite site, Palette palette, float density = 1f,
+        bool followsQuality = false)
     {
         var theme = themes[group];
         var root = SceneKit.Node(world, theme.Name, parent, active: false);
@@ -85,8 +87,15 @@ public static class LevelScenery
             palette.Textured($"{theme.Name}-ground", theme.Ground, Vector2.One), groundCentre);
 
         var scenery = SceneKit.Node(world, "Scenery", root);
-        var share = Math.Clamp(density, 0f, 1f);
-        SceneryBatch.Emit(world, scenery, $"{theme.Name}-{site.Name}-{share:0.00}", Paint, batch => Grow(batch, group, site, theme, share));
+        GrowScenery(world, scenery, group, site, palette, density);
+        if (followsQuality)
+        {
+            var follower = scenery.AddComponent<QualityScenery>();
+            follower.Group = group;
+            follower.Site = site;
+            follower.Palette = palette;
+            follower.Density = Math.Clamp(density, 0f, 1f);
+        }
 
         if (group is 0 or 1 or 3) BuildWater(world, root, site, palette, group);
         if (site.Tunnels.Count > 0)
@@ -95,6 +104,17 @@ public static class LevelScenery
             SceneryBatch.Emit(world, tunnels, $"{theme.Name}-tunnels-{site.Name}", Paint, batch => TunnelDressing(batch, site));
         }
         return root;
+    }
+
+    /// <summary>Fills a level's "Scenery" node with its merged trees, rocks and houses at a density (0 to 1).</summary>
+    internal static void GrowScenery(World world, SceneObject scenery, int group, RideSite site, Palette palette, float density)
+    {
+        var theme = themes[group];
+        Material Paint(string part) => part.StartsWith("glow-", StringComparison.Ordinal)
+            ? palette.Glow($"{theme.Name}-{part}", theme.Colours[part])
+            : palette[$"{theme.Name}-{part}", theme.Colours[part]];
+        var share = Math.Clamp(density, 0f, 1f);
+        SceneryBatch.Emit(world, scenery, $"{theme.Name}-{site.Name}-{share:0.00}", Paint, batch => Grow(batch, group, site, theme, share));
     }
 
     // ---- what grows where ----

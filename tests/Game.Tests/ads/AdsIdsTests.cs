@@ -77,7 +77,7 @@ public class AdsIdsTests
         Assert.Single(ads.World.Roots, o => o.Name == "AdMob");
         Assert.Single(ads.World.Roots, o => o.Name == AdFramework.AppLovinReceiver);
         Assert.Single(ads.Networks.AdMob.BannerViews);
-        Assert.Equal("GamePlay", ads.World.Scenes.Current.Name);
+        Assert.Equal("Startup", ads.World.Scenes.Current.Name); // the start screen waits two seconds before the menu
 
         var plain = new World();
         GameScenes.Register(plain.Scenes);

@@ -10,6 +10,7 @@ public class GameScenesTests
     static World NewWorld()
     {
         var world = new World();
+        Coaster.Services.StandardServices.RegisterForTests(world);
         GameScenes.Register(world.Scenes);
         return world;
     }
@@ -28,53 +29,62 @@ public class GameScenesTests
     }
 
     [Fact]
-    public void StartingWithAnEmptyStoreRidesMissionLevelOne()
-    {
-        var world = NewWorld();
-        world.Scenes.Load(0);
-        world.Step(2);
-        Assert.Equal(SceneNames.GamePlay, world.Scenes.Current.Name);
-        Assert.Equal(GameModes.Mission, world.Saves.GetInt(SaveKeys.ModeValue));
-        Assert.Equal(1, world.Saves.GetInt(SaveKeys.LevelNo));
-        Assert.Equal(4, world.Saves.GetInt(SaveKeys.QualityLevel));
-        Assert.True(world.Find("Levels/Meadow")!.ActiveSelf);
-    }
+    public void TheMainMenuIsBuildIndexOne() => Assert.Equal(1, NewWorld().Scenes.IndexOf(SceneNames.MainMenu));
 
     [Fact]
-    public void StartingKeepsAChoiceAlreadyStored()
+    public void StartupWritesNothingAndOpensTheMenuTwoSecondsLater()
     {
         var world = NewWorld();
-        world.Saves.SetInt(SaveKeys.ModeValue, GameModes.FreeRide);
-        world.Saves.SetInt(SaveKeys.LevelNo, 9);
-        world.Saves.SetInt(SaveKeys.QualityLevel, 0);
+        world.Clock.Scale = 0f;
         world.Scenes.Load(0);
-        world.Step(2);
-        Assert.Equal(GameModes.FreeRide, world.Saves.GetInt(SaveKeys.ModeValue));
-        Assert.Equal(9, world.Saves.GetInt(SaveKeys.LevelNo));
-        Assert.Equal(0, world.Saves.GetInt(SaveKeys.QualityLevel));
+        world.Step(100);
+        Assert.Equal(SceneNames.Startup, world.Scenes.Current.Name);
+        Assert.Equal(1f, world.Clock.Scale);
+        Assert.Empty(world.Saves.Entries);
+        world.Step(25);
+        Assert.Equal(SceneNames.MainMenu, world.Scenes.Current.Name);
     }
 
     [Theory]
-    [InlineData(GameModes.Mission, 26)]
-    [InlineData(GameModes.Mission, 0)]
-    [InlineData(GameModes.Licence, 3)]
-    [InlineData(GameModes.Career, 3)]
-    [InlineData(0, 5)]
-    public void StartingWithAStoredRideThatCannotStartRidesMissionLevelOne(int mode, int level)
+    [InlineData("Enter")]
+    [InlineData("Back")]
+    [InlineData("Click")]
+    public void StartupGoesOnAtOnceOnAClickEnterOrBack(string how)
     {
         var world = NewWorld();
-        world.Saves.SetInt(SaveKeys.ModeValue, mode);
-        world.Saves.SetInt(SaveKeys.LevelNo, level);
         world.Scenes.Load(0);
         world.Step(2);
-        Assert.Equal(GameModes.Mission, world.Saves.GetInt(SaveKeys.ModeValue));
-        Assert.Equal(1, world.Saves.GetInt(SaveKeys.LevelNo));
-        world.Step(150); // the intro of level 1 ends after 2 s and shows the controls
-        Assert.True(world.Find("Canvas/Controls")!.ActiveInHierarchy);
+        switch (how)
+        {
+            case "Enter": world.Input.SetKey(GameKey.Confirm, true); break;
+            case "Back": world.Input.SetKey(GameKey.Back, true); break;
+            default: Assert.True(world.Ui.Click(world.Find("Canvas/Start")!)); break;
+        }
+        world.Step(2);
+        world.Input.SetKey(GameKey.Confirm, false);
+        world.Input.SetKey(GameKey.Back, false);
+        Assert.Equal(SceneNames.MainMenu, world.Scenes.Current.Name);
+        // The timed switch was called off: the menu is not built a second time.
+        var menu = world.FindComponent<Coaster.Game.Menus.MainMenu>();
+        world.Step(150);
+        Assert.Same(menu, world.FindComponent<Coaster.Game.Menus.MainMenu>());
     }
 
     [Theory]
-    [InlineData(SceneNames.MainMenu, 4, 4)]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(3f, 1f)]
+    [InlineData(-1f, 0f)]
+    public void StartupPutsTheSavedVolumeInForce(float stored, float volume)
+    {
+        var world = NewWorld();
+        world.Saves.SetFloat(SaveKeys.SoundSet, stored);
+        world.Scenes.Load(0);
+        world.Step();
+        Assert.Equal(volume, world.Audio.MasterVolume);
+    }
+
+    [Theory]
     [InlineData(SceneNames.LevelSelection, 26, 1)]
     [InlineData(SceneNames.BusSelection, 0, 1)]
     [InlineData(SceneNames.ModeSelection, 12, 12)]

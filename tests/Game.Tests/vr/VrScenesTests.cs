@@ -62,6 +62,23 @@ public class VrScenesTests
     }
 
     [Theory]
+    [InlineData(SceneNames.VrCarousel)]
+    [InlineData(SceneNames.VrHorror)]
+    public void Back_goes_to_the_first_scene_which_hands_over_to_the_main_menu(string scene)
+    {
+        var world = Load(scene);
+        world.Saves.SetInt(SaveKeys.PrivacyCheck, 1);
+        world.Input.SetKey(GameKey.Back, true);
+        world.Step(1);
+        world.Input.SetKey(GameKey.Back, false);
+        world.RunUntil(() => world.Scenes.Current.BuildIndex == 0, 60);
+        Assert.Equal(0, world.Scenes.Current.BuildIndex);
+        world.RunUntil(() => world.Scenes.Current.Name == SceneNames.MainMenu, 20 * 60);
+        Assert.Equal(SceneNames.MainMenu, world.Scenes.Current.Name);
+        Assert.False(world.Ui.PerEye);
+    }
+
+    [Theory]
     [MemberData(nameof(Rides))]
     public void Each_ride_seats_the_viewer_in_its_ride_with_the_only_views_and_a_hidden_end_hint(string scene)
     {
