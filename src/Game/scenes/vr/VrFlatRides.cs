@@ -103,7 +103,8 @@ public static class VrBigWheelScene
         var palette = new Palette();
         VrRideKit.Theme(world, 0, VrRideKit.RingSite("BigWheel", Vector3.Zero, 26f), palette, station: false);
 
-        var wheel = world.Create("BigWheel");
+        // Turned so that the open side of the cabins looks over the village, away from the park's own wheel.
+        var wheel = SceneKit.Node(world, "BigWheel", null, yawDegrees: 180f);
         var turn = wheel.AddComponent<WheelTurn>();
         // The rim starts half a step round, so that cabin 0 (between two spokes) hangs at the bottom.
         turn.Offset = -180f / CabinCount;
