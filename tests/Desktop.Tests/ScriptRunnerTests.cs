@@ -275,7 +275,7 @@ public class UiKitScreenScriptTests
             click Canvas/AddCoins
             frames 300
             """);
-        Assert.Equal("200", Text(world, "Canvas/CoinBadge/Coins"));  // the click under the overlay did not count
+        Assert.Equal("200", Text(world, "Canvas/CoinBadge/Amount"));  // the click under the overlay did not count
         Assert.True(world.Find("Canvas/Music")!.GetComponent<Toggle>()!.IsOn);
         Assert.DoesNotContain(world.Log.Lines, l => l.Level >= LogLevel.Warning && !l.Text.Contains("did not reach"));
     }

@@ -22,6 +22,9 @@ public class SoundSynthTests
     [Theory]
     [InlineData(ClipNames.Rumble)]
     [InlineData(ClipNames.Wind)]
+    [InlineData(ClipNames.Lift)]
+    [InlineData(ClipNames.Motor)]
+    [InlineData(ClipNames.Drone)]
     public void Looping_clips_run_from_their_end_into_their_start_without_a_click(string clip)
     {
         var s = SoundSynth.Make(clip);
@@ -34,6 +37,10 @@ public class SoundSynthTests
     [Theory]
     [InlineData(ClipNames.Click)]
     [InlineData(ClipNames.Crash)]
+    [InlineData(ClipNames.Bump)]
+    [InlineData(ClipNames.Creak)]
+    [InlineData(ClipNames.Flutter)]
+    [InlineData(ClipNames.Scream)]
     public void One_shot_clips_fade_to_silence(string clip) => Assert.Equal(0f, SoundSynth.Make(clip)[^1], 3);
 
     [Fact]

@@ -22,7 +22,7 @@ public class WindowTests(DisplayFixture display)
         Skip.If(true, display.SkipReason);
     }
 
-    static (int Exit, string Err) Run(string? displayName, params string[] args)
+    internal static (int Exit, string Err) Run(string? displayName, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {

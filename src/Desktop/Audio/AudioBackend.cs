@@ -1,3 +1,4 @@
+using System.Numerics;
 using Coaster.Engine;
 using Coaster.Engine.Audio;
 using Raylib_cs;
@@ -44,6 +45,7 @@ internal sealed unsafe class AudioBackend : IDisposable
     readonly List<AudioSource> gone = new();
     readonly List<OneShotPlay> oneShots = new();
     long frame;
+    Vector3? listener;
 
     public bool Ready { get; }
 
@@ -89,6 +91,18 @@ internal sealed unsafe class AudioBackend : IDisposable
         return clip;
     }
 
+    /// <summary>
+    /// How loud a source is heard from the listener (the main camera): 1 for the game's non-positional sounds and
+    /// within a positional source's range, falling as range over distance beyond it.
+    /// </summary>
+    public static float DistanceGain(AudioSource source, Vector3? listener)
+    {
+        if (!source.Positional || listener is not { } ear || source.Owner is null) return 1f;
+        var d = Vector3.Distance(source.Owner.Position, ear);
+        var range = MathF.Max(source.Range, 0.01f);
+        return d <= range ? 1f : range / d;
+    }
+
     public void Update(AudioSystem audio)
     {
         if (!Ready || !SoundsReady())
@@ -100,6 +114,7 @@ internal sealed unsafe class AudioBackend : IDisposable
         frame++;
         Raylib.SetMasterVolume(audio.MasterVolume);
         var rate = audio.Rate;
+        listener = AnyPositional(audio) ? Listener.Find(audio.World) : null;
         foreach (var source in audio.Sources) Sync(source, rate);
         foreach (var (source, voice) in voices)
             if (voice.SeenFrame != frame) gone.Add(source);
@@ -112,15 +127,25 @@ internal sealed unsafe class AudioBackend : IDisposable
 
         oneShots.Clear();
         audio.DrainOneShots(oneShots);
+        if (listener is null && oneShots.Exists(static p => p.Source is { Positional: true })) listener = Listener.Find(audio.World);
         foreach (var play in oneShots)
         {
             if (!clips.TryGetValue(play.Clip.Name, out var clip)) continue;
             var copy = clip.Copies[clip.NextCopy];
             clip.NextCopy = (clip.NextCopy + 1) % clip.Copies.Length;
-            Raylib.SetSoundVolume(copy, play.Volume);
+            Raylib.SetSoundVolume(copy, play.Volume * (play.Source is { } from ? DistanceGain(from, listener) : 1f));
             Raylib.SetSoundPitch(copy, Math.Max(AudioSource.MinPitch, play.Pitch));
             Raylib.PlaySound(copy);
         }
+    }
+
+    static bool AnyPositional(AudioSystem audio)
+    {
+        // Only a sounding positional source needs to know where the ears are; then the scene is walked for the camera.
+        var sources = audio.Sources;
+        for (var i = 0; i < sources.Count; i++)
+            if (sources[i] is { Positional: true, IsPlaying: true }) return true;
+        return false;
     }
 
     void Sync(AudioSource source, float rate)
@@ -155,14 +180,15 @@ internal sealed unsafe class AudioBackend : IDisposable
             return;
         }
         var pitch = Math.Max(AudioSource.MinPitch, source.Pitch * Math.Max(rate, 0f));
+        var volume = source.Volume * DistanceGain(source, listener);
         if (voice.Looping)
         {
-            Raylib.SetMusicVolume(voice.Music, source.Volume);
+            Raylib.SetMusicVolume(voice.Music, volume);
             Raylib.SetMusicPitch(voice.Music, pitch);
         }
         else
         {
-            Raylib.SetSoundVolume(voice.Sound, source.Volume);
+            Raylib.SetSoundVolume(voice.Sound, volume);
             Raylib.SetSoundPitch(voice.Sound, pitch);
         }
 

@@ -31,13 +31,20 @@ public static class SoundSynth
             case ClipNames.Wind: Wind(s, random); break;
             case ClipNames.Cheer: Cheer(s, random); break;
             case ClipNames.Crash: Crash(s, random); break;
+            case ClipNames.Lift: Lift(s, random); break;
+            case ClipNames.Motor: Motor(s); break;
+            case ClipNames.Drone: Drone(s, random); break;
+            case ClipNames.Bump: Bump(s, random); break;
+            case ClipNames.Scream: Scream(s, random); break;
+            case ClipNames.Creak: Creak(s, random); break;
+            case ClipNames.Flutter: Flutter(s, random); break;
         }
-        Normalise(s, clip is ClipNames.Rumble or ClipNames.Wind ? 0.7f : 0.85f);
+        Normalise(s, Loops(clip) ? 0.7f : 0.85f);
         return s;
     }
 
     /// <summary>Whether the clip is made to loop (its end runs straight into its start).</summary>
-    public static bool Loops(string clip) => clip is ClipNames.Rumble or ClipNames.Wind;
+    public static bool Loops(string clip) => clip is ClipNames.Rumble or ClipNames.Wind or ClipNames.Lift or ClipNames.Motor or ClipNames.Drone;
 
     static float T(int i) => (float)i / SampleRate;
 
@@ -164,6 +171,117 @@ public static class SoundSynth
             s[i] = noise[i] * MathF.Exp(-t * 6f) + 0.3f * metal + 0.9f * thump;
         }
         FadeOut(s, 0.1f);
+    }
+
+    static void Lift(float[] s, Random r)
+    {
+        // Chain links over the sprockets: ten clacks a loop (about eight a second) over the chain motor's low growl.
+        var noise = LoopedNoise(s.Length, r);
+        LowPass(noise, 120f);
+        var seconds = s.Length / (float)SampleRate;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var beat = (t * 10f / seconds) % 1f;
+            var clack = MathF.Exp(-beat * 60f) * (MathF.Sin(MathF.Tau * 1150f * t) + 0.6f * MathF.Sin(MathF.Tau * 2300f * t));
+            var growl = 0.6f * MathF.Sin(MathF.Tau * 50f * t) + 0.25f * MathF.Sin(MathF.Tau * 100f * t);
+            s[i] = 0.55f * clack + 0.35f * growl + 1.4f * noise[i];
+        }
+    }
+
+    static void Motor(float[] s)
+    {
+        // An electric hum with its buzzy overtones; whole cycles per loop, so the seam is clean.
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var v = 0f;
+            for (var h = 1; h <= 6; h++) v += MathF.Sin(MathF.Tau * 110f * h * t) / h;
+            var wobble = 1f + 0.15f * MathF.Sin(MathF.Tau * 3f * t);
+            s[i] = v * wobble;
+        }
+    }
+
+    static void Drone(float[] s, Random r)
+    {
+        // A low minor chord (A, C, E an octave down) that breathes slowly, with a little hiss.
+        var noise = LoopedNoise(s.Length, r);
+        LowPass(noise, 400f);
+        var seconds = s.Length / (float)SampleRate;
+        float[] notes = [55f, 65.5f, 82.5f, 110f];
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var v = 0f;
+            foreach (var f in notes) v += MathF.Sin(MathF.Tau * f * t) + 0.3f * MathF.Sin(MathF.Tau * f * 2f * t);
+            var breath = 0.75f + 0.25f * MathF.Sin(MathF.Tau * t / seconds);
+            s[i] = v * breath * 0.3f + 0.6f * noise[i];
+        }
+    }
+
+    static void Bump(float[] s, Random r)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            // A falling low thump with a short slap on top.
+            var f = 70f + 60f * MathF.Exp(-t * 25f);
+            s[i] = MathF.Sin(MathF.Tau * f * t) * MathF.Exp(-t * 11f) * MathF.Min(1f, t * 600f)
+                + 0.3f * (float)(r.NextDouble() * 2 - 1) * MathF.Exp(-t * 80f);
+        }
+        FadeOut(s, 0.05f);
+    }
+
+    static void Scream(float[] s, Random r)
+    {
+        var breath = new float[s.Length];
+        for (var i = 0; i < breath.Length; i++) breath[i] = (float)(r.NextDouble() * 2 - 1);
+        BandPass(breath, 2400f, 0.7f);
+        var phase = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var u = (float)i / s.Length;
+            // A voice that shoots up, wavers at the top and falls away.
+            var f = 700f + 600f * MathF.Sin(MathF.PI * MathF.Min(1f, u * 1.6f)) + 40f * MathF.Sin(MathF.Tau * 7f * t);
+            phase += MathF.Tau * f / SampleRate;
+            var voice = MathF.Sin(phase) + 0.5f * MathF.Sin(2f * phase) + 0.25f * MathF.Sin(3f * phase);
+            var env = MathF.Min(1f, u / 0.08f) * MathF.Min(1f, (1f - u) / 0.4f);
+            s[i] = env * (voice + 0.5f * breath[i]);
+        }
+    }
+
+    static void Creak(float[] s, Random r)
+    {
+        // A slow train of stick-slip pulses, faster in the middle: a door or a beam under load.
+        var at = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var u = (float)i / s.Length;
+            var rate = 35f + 55f * MathF.Sin(MathF.PI * u);
+            at += rate / SampleRate;
+            var pulse = at % 1f;
+            var t = T(i);
+            s[i] = MathF.Exp(-pulse * 18f) * MathF.Sin(MathF.Tau * 420f * t) * MathF.Sin(MathF.PI * u)
+                + 0.05f * (float)(r.NextDouble() * 2 - 1) * MathF.Sin(MathF.PI * u);
+        }
+        FadeOut(s, 0.05f);
+    }
+
+    static void Flutter(float[] s, Random r)
+    {
+        var noise = new float[s.Length];
+        for (var i = 0; i < noise.Length; i++) noise[i] = (float)(r.NextDouble() * 2 - 1);
+        BandPass(noise, 500f, 0.8f);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var u = (float)i / s.Length;
+            // The cloth snaps a few times, each flap weaker.
+            var flap = MathF.Pow(MathF.Abs(MathF.Sin(MathF.Tau * 6f * t)), 4f);
+            s[i] = noise[i] * flap * (1f - u);
+        }
+        FadeOut(s, 0.05f);
     }
 
     /// <summary>White noise whose end flows into its start: the first stretch is cross-faded with what follows the end.</summary>

@@ -30,6 +30,27 @@ public static class ClipNames
     /// <summary>A crash of metal (1.2 s).</summary>
     public const string Crash = "crash";
 
+    /// <summary>A lift-hill chain clacking over a low motor, made to loop (1.2 s).</summary>
+    public const string Lift = "lift";
+
+    /// <summary>An electric motor's hum, made to loop (2 s).</summary>
+    public const string Motor = "motor";
+
+    /// <summary>A low, dark drone, made to loop (4 s).</summary>
+    public const string Drone = "drone";
+
+    /// <summary>A rubber thud (0.4 s).</summary>
+    public const string Bump = "bump";
+
+    /// <summary>A scream (1.6 s).</summary>
+    public const string Scream = "scream";
+
+    /// <summary>A wooden creak (1 s).</summary>
+    public const string Creak = "creak";
+
+    /// <summary>Canvas flapping once (0.5 s).</summary>
+    public const string Flutter = "flutter";
+
     /// <summary>Length in seconds of each named sound.</summary>
     public static IReadOnlyDictionary<string, float> Lengths { get; } = new Dictionary<string, float>
     {
@@ -41,6 +62,13 @@ public static class ClipNames
         [Wind] = 3f,
         [Cheer] = 3.5f,
         [Crash] = 1.2f,
+        [Lift] = 1.2f,
+        [Motor] = 2f,
+        [Drone] = 4f,
+        [Bump] = 0.4f,
+        [Scream] = 1.6f,
+        [Creak] = 1f,
+        [Flutter] = 0.5f,
     };
 }
 

@@ -51,6 +51,16 @@ public sealed class AudioSource : Component, IStateFields
     /// <summary>Starts over from the beginning at the end of the clip, instead of stopping.</summary>
     public bool Loop { get; set; }
 
+    /// <summary>
+    /// Heard quieter the further it is from the camera: scenery placed in the world. Off for the ride's own sounds and
+    /// the screen's, which are heard at their volume wherever they are. The host applies the distance on top of
+    /// <see cref="Volume"/>, which stays what the game set.
+    /// </summary>
+    public bool Positional { get; set; }
+
+    /// <summary>Within this distance a <see cref="Positional"/> source is heard at its full volume; beyond it, the volume falls as this over the distance.</summary>
+    public float Range { get; set; } = 25f;
+
     /// <summary>Plays the clip each time the source becomes enabled and active.</summary>
     public bool PlayOnEnable { get; set; }
 

@@ -30,6 +30,9 @@ public sealed class TrainManager : Component
     public TextLabel? TrainsSpeedShow;
     public bool HandBrakedown;
     public bool Crashed;
+
+    /// <summary>Heard as the train derails (the scene sets it; none is fine).</summary>
+    public AudioSource? CrashSound;
     public SceneObject? AlertMsg;
     public bool Alertcount;
     public SceneObject? objectToFollowByCamera;
@@ -46,7 +49,8 @@ public sealed class TrainManager : Component
     const float AlertSeconds = 3f;
     const float FailDelay = 1.5f;
     const float DerailTimeScale = 0.5f;
-    const float WreckTimeScale = 0.4f;
+    /// <summary>The slow motion the wreck falls in (and its crash is heard at).</summary>
+    public const float WreckTimeScale = 0.4f;
 
     // Rounded speeds at which the rules of the ride change.
     const int SoundOnAbove = 3;
@@ -163,6 +167,7 @@ public sealed class TrainManager : Component
     void Derail()
     {
         World.Clock.Scale = DerailTimeScale;
+        CrashSound?.Play();
 
         foreach (var renderer in Owner.GetComponentsInChildren<MeshRenderer>())
         {

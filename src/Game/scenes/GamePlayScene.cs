@@ -106,6 +106,7 @@ public static class GamePlayScene
 
         lm.Coins = SceneKit.Node(world, "Coins", null, active: false);
         GamePlayAlongTrack.Build(world, lm, palette);
+        RideScenery.Build(world, lm, palette);
 
         var keys = managerObject.AddComponent<RideKeys>();
         keys.Level = lm;
@@ -209,6 +210,7 @@ public static class GamePlayScene
         lm.Pause_Dialouge_Box = BuildPauseDialog(world, canvas, lm);
         lm.Levelfield = BuildFailedDialog(world, canvas, lm);
         lm.LevelCompleteDialouge = BuildCompleteDialog(world, canvas, lm);
+        BuildUnavailableCard(world, canvas, lm);
         return new Screen(speed, speedometer, alert.Owner);
     }
 
@@ -313,6 +315,26 @@ public static class GamePlayScene
         DialogButton(world, dialog, "Restart", "REPLAY", UiKit.Calm, 1, lm.ButtonsSoundPlay, lm.Restart);
         DialogButton(world, dialog, "MainMenu", "MAIN MENU", Color.FromHex("#f08c00"), 2, lm.ButtonsSoundPlay, lm.MainMenu);
         return dialog;
+    }
+
+    /// <summary>
+    /// The card of a ride that has nothing set up (licence and career rides for now): a line saying so and the way
+    /// to the main menu, which Back, Esc and the gamepad's B take too.
+    /// </summary>
+    static void BuildUnavailableCard(World world, SceneObject canvas, LevelManger lm)
+    {
+        var dialog = Dialog(world, canvas, "Unavailable", "COMING SOON", Color.FromHex("#8e44ad"));
+        dialog.Child(0).CreateLabel("Line", UiKit.At(Anchor.Top, 0, 120, 520, 40), "This ride is not available yet", 30f, UiKit.Ink, outline: false);
+        dialog.Child(0).CreateLabel("More", UiKit.At(Anchor.Top, 0, 166, 520, 36), "Pick a mission or a free ride instead.", 24f, UiKit.Ink, outline: false);
+        var card = dialog.GetComponent<Dialog>()!;
+        card.BackPressed.AddListener(lm.ButtonsSoundPlay);
+        card.BackPressed.AddListener(lm.MainMenu);
+        // The ride reads Esc as Pause; while this card shows there is nothing to pause, and Esc is Back.
+        dialog.GetComponent<Canvas>()!.EscapeIsBack = true;
+        DialogButton(world, dialog, "MainMenu", "MAIN MENU", Color.FromHex("#f08c00"), 0, lm.ButtonsSoundPlay, lm.MainMenu);
+        var check = canvas.AddComponent<RideUnavailable>();
+        check.Level = lm;
+        check.Card = card;
     }
 
     /// <summary>

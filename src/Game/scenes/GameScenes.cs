@@ -10,9 +10,9 @@ public static class GameScenes
     {
         catalogue.Register(SceneNames.Startup, StartupScene.Build);
         catalogue.Register(SceneNames.MainMenu, MainMenuScene.Build);
-        catalogue.Register(SceneNames.BusSelection, w => ComingSoonScreen.Build(w, "CHOOSE YOUR COASTER", "Train selection is on its way."));
-        catalogue.Register(SceneNames.ModeSelection, w => ComingSoonScreen.Build(w, "CHOOSE A MODE", "Mode selection is on its way."));
-        catalogue.Register(SceneNames.LevelSelection, w => ComingSoonScreen.Build(w, "CHOOSE A LEVEL", "Level selection is on its way."));
+        catalogue.Register(SceneNames.BusSelection, BusSelectionScene.Build);
+        catalogue.Register(SceneNames.ModeSelection, ModeSelectionScene.Build);
+        catalogue.Register(SceneNames.LevelSelection, LevelSelectionScene.Build);
         catalogue.Register(SceneNames.GamePlay, GamePlayScene.Build);
         Vr.VrScenes.Register(catalogue);
     }

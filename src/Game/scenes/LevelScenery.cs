@@ -52,6 +52,13 @@ public static class LevelScenery
             }),
     ];
 
+    /// <summary>A level group's name and colours (sky above, horizon, the land), for pictures of it on other screens.</summary>
+    public static (string Name, Color SkyTop, Color SkyHorizon, Color Land) Look(int group)
+    {
+        var theme = themes[group];
+        return (theme.Name, Color.FromHex(theme.SkyTop), Color.FromHex(theme.SkyHorizon), Color.FromHex(theme.Colours["hill"]));
+    }
+
     /// <summary>The root of one level group, inactive until the level manager shows it.</summary>
     /// <remarks><paramref name="density"/> (0 to 1) thins out the trees, rocks and bushes for lower quality levels.</remarks>
     /// <remarks><paramref name="followsQuality"/> grows the scenery again whenever the quality level changes (a settings screen over the scene).</remarks>
@@ -103,6 +110,7 @@ public static class LevelScenery
             var tunnels = SceneKit.Node(world, "Tunnels", root);
             SceneryBatch.Emit(world, tunnels, $"{theme.Name}-tunnels-{site.Name}", Paint, batch => TunnelDressing(batch, site));
         }
+        if (group == 0) RideScenery.BigWheel(world, root, site, palette, theme.Name);
         return root;
     }
 
@@ -226,9 +234,9 @@ public static class LevelScenery
     static void Fairground(SceneryBatch batch, RideSite site)
     {
         // The park's big wheel and tents stand off the far side of the track, where every view finds them.
-        var spot = FirstClear(site, new Vector3(site.Max.X + 70f, site.GroundY, site.Centre.Z), 40f);
-        batch.Place("wheel", Props.WheelFrame, spot, 90f);
-        batch.Place("cabins", Props.WheelCabins, spot, 90f);
+        // The wheel's legs stand here; its rim and cabins turn, so they are built as moving parts (RideScenery.BigWheel).
+        var spot = FairgroundSpot(site);
+        batch.Place("wheel", Props.WheelLegs, spot, 90f);
         for (var i = 0; i < 4; i++)
         {
             var p = FirstClear(site, spot + new Vector3(-10f + i * 24f, 0, 45f + (i % 2) * 16f), 16f);
@@ -242,16 +250,25 @@ public static class LevelScenery
         }
     }
 
+    /// <summary>Where the fairground's big wheel stands: off the far side of the track.</summary>
+    internal static Vector3 FairgroundSpot(RideSite site) =>
+        FirstClear(site, new Vector3(site.Max.X + 70f, site.GroundY, site.Centre.Z), 40f);
+
+    /// <summary>The foot of the lake's lighthouse.</summary>
+    internal static Vector3 LighthouseSpot(Vector3 centre, float radius) => centre + new Vector3(radius * 0.7f, 0, radius * 0.7f);
+
+    /// <summary>The shore end of the lake's jetty, which runs 24 out along +x.</summary>
+    internal static Vector3 JettySpot(Vector3 centre, float radius, RideSite site) => centre + new Vector3(-radius * 0.75f, site.GroundY, 0);
+
+    // The boats rock on the water, so they are built as moving parts (RideScenery).
     static void Harbour(SceneryBatch batch, Vector3 centre, float radius, RideSite site)
     {
-        var shore = centre + new Vector3(radius * 0.7f, 0, radius * 0.7f);
+        var shore = LighthouseSpot(centre, radius);
         batch.Place("lighthouse", Props.Lighthouse, shore);
         batch.Place("lighthouse-bands", Props.LighthouseBands, shore);
         batch.Place("glow-beacon", Props.LighthouseLamp, shore);
-        var jetty = centre + new Vector3(-radius * 0.75f, site.GroundY, 0);
+        var jetty = JettySpot(centre, radius, site);
         batch.Place("wood", Props.Jetty, jetty + new Vector3(12f, 0, 0), 90f);
-        batch.Place("boat", Props.Boat, jetty + new Vector3(20f, 0, 6f), 80f);
-        batch.Place("boat", Props.Boat, centre + new Vector3(10f, 0, -radius * 0.4f), 20f);
     }
 
     static void Mountains(SceneryBatch batch, RideSite site, EngineRandom rng)
@@ -345,9 +362,9 @@ public static class LevelScenery
 
     // ---- water ----
 
-    readonly record struct Pond(Vector3 Centre, float Radius);
+    internal readonly record struct Pond(Vector3 Centre, float Radius);
 
-    static Pond? PondOf(RideSite site, int group)
+    internal static Pond? PondOf(RideSite site, int group)
     {
         var radius = group switch { 3 => 120f, 0 => 40f, 1 => 28f, _ => 0f };
         if (radius <= 0f) return null;

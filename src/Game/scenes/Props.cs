@@ -106,41 +106,43 @@ public static class Props
         .Cone(new Vector3(0, 4f, 0), 9.6f, 6.5f, 18)
         .Cylinder(new Vector3(0, 10.3f, 0), 0.12f, 2.2f, 6));
 
-    /// <summary>The park's landmark: a big wheel with its cabins, facing along x.</summary>
-    public static Mesh WheelFrame => MeshCache.Get("ferris-frame", b =>
+    /// <summary>Radius of the big wheel's rim, and the height of its hub above the ground.</summary>
+    public const float WheelRadius = 22f;
+    public const float WheelHubHeight = WheelRadius + 6f;
+
+    /// <summary>The park's landmark, the big wheel's A-frame legs and axle, facing along x.</summary>
+    public static Mesh WheelLegs => MeshCache.Get("ferris-legs", b =>
     {
-        const float r = 22f;
-        var hub = new Vector3(0, r + 6f, 0);
-        for (var i = 0; i < 24; i++)
-        {
-            var a = i * MathF.Tau / 24;
-            var p = hub + new Vector3(0, MathF.Sin(a), MathF.Cos(a)) * r;
-            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a);
-            foreach (var side in new[] { -1.2f, 1.2f })
-                b.Box(p + new Vector3(side, 0, 0), new Vector3(0.5f, 0.5f, r * MathF.Tau / 24 + 0.3f), rot);
-            if (i % 2 == 0)
-                b.Box(hub + new Vector3(0, MathF.Sin(a), MathF.Cos(a)) * (r * 0.5f), new Vector3(0.35f, 0.35f, r), rot);
-        }
+        const float r = WheelRadius;
         foreach (var side in new[] { -4f, 4f })
         {
             b.Box(new Vector3(side, (r + 6f) * 0.5f, -8f), new Vector3(0.9f, r + 8f, 0.9f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.33f));
             b.Box(new Vector3(side, (r + 6f) * 0.5f, 8f), new Vector3(0.9f, r + 8f, 0.9f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.33f));
         }
-        return b.Cylinder(hub + new Vector3(-4.5f, 0, 0), 1.2f, 9f, 12, rotation: Sideways);
+        return b.Cylinder(new Vector3(-4.5f, WheelHubHeight, 0), 1.2f, 9f, 12, rotation: Sideways);
     });
 
-    public static Mesh WheelCabins => MeshCache.Get("ferris-cabins", b =>
+    /// <summary>The big wheel's rim and spokes round its hub at the origin, turning about x.</summary>
+    public static Mesh WheelRim => MeshCache.Get("ferris-rim", b =>
     {
-        const float r = 22f;
-        var hub = new Vector3(0, r + 6f, 0);
-        for (var i = 0; i < 12; i++)
+        const float r = WheelRadius;
+        for (var i = 0; i < 24; i++)
         {
-            var a = i * MathF.Tau / 12;
-            var p = hub + new Vector3(0, MathF.Sin(a), MathF.Cos(a)) * r - new Vector3(0, 2.2f, 0);
-            b.Box(p, new Vector3(2.6f, 2.6f, 2.6f));
+            var a = i * MathF.Tau / 24;
+            var p = new Vector3(0, MathF.Sin(a), MathF.Cos(a)) * r;
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a);
+            foreach (var side in new[] { -1.2f, 1.2f })
+                b.Box(p + new Vector3(side, 0, 0), new Vector3(0.5f, 0.5f, r * MathF.Tau / 24 + 0.3f), rot);
+            if (i % 2 == 0)
+                b.Box(new Vector3(0, MathF.Sin(a), MathF.Cos(a)) * (r * 0.5f), new Vector3(0.35f, 0.35f, r), rot);
         }
         return b;
     });
+
+    /// <summary>One cabin of the big wheel, hanging below its pivot at the origin.</summary>
+    public static Mesh WheelCabin => MeshCache.Get("ferris-cabin", b => b
+        .Box(new Vector3(0, -2.2f, 0), new Vector3(2.6f, 2.6f, 2.6f))
+        .Box(new Vector3(0, -0.5f, 0), new Vector3(0.2f, 1.2f, 0.2f)));
 
     public static Mesh Balloons => MeshCache.Get("balloons", b =>
     {

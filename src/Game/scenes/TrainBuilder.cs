@@ -145,6 +145,58 @@ public static class TrainBuilder
         return root;
     }
 
+    /// <summary>Distance between the centres of two cars of a train, as the ride spaces them.</summary>
+    public const float CarPitch = 11f;
+
+    /// <summary>
+    /// The whole train for the train screen: every car with its riders, standing still on a ring of track of that
+    /// radius round the object's origin, the lead car ahead (anticlockwise seen from above). Each car's axles stand
+    /// on the ring, so its body sits just inside it, as on a curve of the ride.
+    /// </summary>
+    public static SceneObject Display(World world, SceneObject parent, string name, int index, Palette palette, float ringRadius)
+    {
+        var design = TrainDesigns.All[index];
+        var root = SceneKit.Node(world, name, parent);
+        var axle = 4f;
+        var inset = MathF.Sqrt(MathF.Max(1f, ringRadius * ringRadius - axle * axle));
+        var step = CarPitch / ringRadius;
+        var dark = palette["train-metal", "#2d3136"];
+        for (var c = 0; c < design.CarCount; c++)
+        {
+            var lead = c == 0;
+            // The lead car at angle 0, the others behind it round the ring.
+            var angle = -c * step;
+            var at = new Vector3(MathF.Sin(angle) * inset, 0f, MathF.Cos(angle) * inset);
+            var car = SceneKit.Node(world, "Car" + c, root, at, angle * 180f / MathF.PI + 90f);
+            var key = $"train{index}-{(lead ? "lead" : "car")}";
+            SceneKit.Prop(world, "Shell", car, MeshCache.Get(key + "-shell", b => Shell(b, design, lead)),
+                palette["train-body-" + index, design.Body], isStatic: false, shadow: true);
+            SceneKit.Prop(world, "Trim", car, MeshCache.Get(key + "-trim", b => Trim(b, design, lead)),
+                palette["train-trim-" + index, design.Trim], isStatic: false);
+            SceneKit.Prop(world, "Chassis", car, MeshCache.Get("train-chassis", Chassis), dark, isStatic: false);
+            SceneKit.Prop(world, "Seats", car, MeshCache.Get("train-seats", Seats), palette["train-seat-" + index, design.Seat], isStatic: false);
+            var shirt = design.Shirts[c % design.Shirts.Length];
+            SceneKit.Prop(world, "Riders", car, MeshCache.Get("train-riders", Riders), palette["shirt-" + shirt, shirt], isStatic: false);
+            SceneKit.Prop(world, "Heads", car, MeshCache.Get("train-heads", Heads), palette["skin", "#f1c27d"], isStatic: false);
+            SceneKit.Prop(world, "WheelsFront", car, MeshCache.Get("train-wheels", Wheels), dark, new Vector3(0, 0, axle), isStatic: false);
+            SceneKit.Prop(world, "WheelsBack", car, MeshCache.Get("train-wheels", Wheels), dark, new Vector3(0, 0, -axle), isStatic: false);
+            if (lead)
+                SceneKit.Prop(world, "Lamps", car, MeshCache.Get("train-headlamps-" + design.Nose, b => Headlamps(b, design.Nose)),
+                    palette.Glow("headlamp", "#fff4c2"), isStatic: false);
+        }
+        return root;
+    }
+
+    /// <summary>How far a displayed train reaches from the ring's centre, and how tall it stands.</summary>
+    public static (float Radius, float Height) DisplayExtent(int index, float ringRadius)
+    {
+        var design = TrainDesigns.All[index];
+        return (ringRadius + HalfWidth + 0.6f, FloorY + design.WallHeight + 2.6f);
+    }
+
+    /// <summary>The gauge of the rails, centre to centre.</summary>
+    public const float RailGauge = TrackProfile.RailGauge;
+
     // ---- meshes, in car body space ----
 
     static MeshBuilder Wheels(MeshBuilder b)

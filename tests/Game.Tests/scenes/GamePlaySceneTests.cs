@@ -4,6 +4,7 @@ using Coaster.Engine.Rendering;
 using Coaster.Engine.Ui;
 using Coaster.Game.Common;
 using Coaster.Game.Gameplay;
+using Coaster.Game.Scenes;
 using Coaster.Game.Tests.Gameplay;
 
 namespace Coaster.Game.Tests.Scenes;
@@ -82,14 +83,16 @@ public class GamePlaySceneTests
     }
 
     [Fact]
-    public void SceneryNeverMovesAndIsMarkedForMerging()
+    public void StillSceneryIsMarkedForMergingAndLivingSceneryIsNot()
     {
         var ride = RideScene.Start(GameModes.Mission, 1);
         foreach (var level in ride.Level.Levels)
         {
             var renderers = level!.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
             Assert.True(renderers.Count > 10);
-            Assert.All(renderers, r => Assert.True(r.IsStatic, r.Owner.Path));
+            bool Living(MeshRenderer r) => RideScenery.LivingParts.Any(part => (r.Owner.Path + "/").StartsWith($"{level.Path}/{part}/", StringComparison.Ordinal));
+            Assert.All(renderers, r => Assert.True(r.IsStatic != Living(r), r.Owner.Path));
+            Assert.Contains(renderers, Living);
             Assert.All(renderers, r => Assert.True(r.Mesh!.VertexCount <= 65535, r.Owner.Path));
         }
     }

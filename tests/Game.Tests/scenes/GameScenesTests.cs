@@ -83,23 +83,4 @@ public class GameScenesTests
         world.Step();
         Assert.Equal(volume, world.Audio.MasterVolume);
     }
-
-    [Theory]
-    [InlineData(SceneNames.LevelSelection, 26, 1)]
-    [InlineData(SceneNames.BusSelection, 0, 1)]
-    [InlineData(SceneNames.ModeSelection, 12, 12)]
-    public void ScreensStillToComeOfferAMissionRide(string scene, int storedLevel, int ridden)
-    {
-        var world = NewWorld();
-        world.Saves.SetInt(SaveKeys.ModeValue, GameModes.FreeRide);
-        world.Saves.SetInt(SaveKeys.LevelNo, storedLevel);
-        world.Scenes.Load(scene);
-        world.Step();
-        Assert.NotNull(world.Find("Canvas/Title"));
-        world.Find("Canvas/Ride")!.GetComponent<Button>()!.Submit();
-        world.Step();
-        Assert.Equal(SceneNames.GamePlay, world.Scenes.Current.Name);
-        Assert.Equal(GameModes.Mission, world.Saves.GetInt(SaveKeys.ModeValue));
-        Assert.Equal(ridden, world.Saves.GetInt(SaveKeys.LevelNo));
-    }
 }
