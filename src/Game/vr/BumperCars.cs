@@ -64,40 +64,17 @@ public sealed class BumperCarDrive : Component, IStateFields
     }
 }
 
-/// <summary>
-/// A bumper car's pilot on the arena: it wanders from one random spot to the next, or with a <see cref="Chase"/>
-/// target goes after that car; every pilot stops when the ride's power goes off.
-/// </summary>
-public sealed class ArenaPilot : Component
+/// <summary>A bumper car's pilot: its agent stops when the ride's power goes off at the end of the ride.</summary>
+public sealed class PilotPower : Component
 {
-    public Vector3 Min;
-    public Vector3 Max;
-    public SceneObject? Chase;
     public float PowerOffAt = 79f;
 
     NavAgent? agent;
 
-    public override void OnStarted()
-    {
-        agent = GetComponent<NavAgent>();
-        agent?.SetDestination(NextSpot());
-    }
+    public override void OnStarted() => agent = GetComponent<NavAgent>();
 
     public override void OnFrame()
     {
-        if (agent is null) return;
-        if (World.Clock.SceneTime >= PowerOffAt)
-        {
-            agent.IsStopped = true;
-            return;
-        }
-        if (Chase is not null) agent.SetDestination(Chase.Position);
-        else if (agent.RemainingDistance < 1f) agent.SetDestination(NextSpot());
-    }
-
-    Vector3 NextSpot()
-    {
-        var r = World.Random;
-        return new Vector3(r.Range(Min.X, Max.X), Min.Y, r.Range(Min.Z, Max.Z));
+        if (agent is not null && World.Clock.SceneTime >= PowerOffAt) agent.IsStopped = true;
     }
 }

@@ -3,20 +3,6 @@ using Coaster.Engine;
 
 namespace Coaster.Game.Vr;
 
-/// <summary>Bobs its object up and down about where it was placed, by scene time (a ghost's float).</summary>
-public sealed class Hover : Component
-{
-    public float Height = 0.35f;
-    public float Period = 2.4f;
-    public float Phase;
-    Vector3 home;
-
-    public override void OnStarted() => home = Owner.LocalPosition;
-
-    public override void OnFrame() =>
-        Owner.LocalPosition = home + new Vector3(0f, Height * MathF.Sin((float)World.Clock.SceneTime * MathF.Tau / Period + Phase), 0f);
-}
-
 /// <summary>Turns its object about its own vertical axis at a steady rate (a decorative spinner).</summary>
 public sealed class Spin : Component
 {

@@ -9,7 +9,7 @@ namespace Coaster.Game.Scenes.Vr;
 
 /// <summary>
 /// "VrBumperCars": six bumper cars in a fenced canyon arena under a striped canopy. The others wander; the
-/// viewer's car chases one of them, and they knock into each other and the padded fence. The power goes off at
+/// viewer's car chases one of them (their pilots walk the arena's navigation area), and they knock into each other and the padded fence. The power goes off at
 /// 79 s and the cars roll to a stop.
 /// </summary>
 public static class VrBumperCarsScene
@@ -35,7 +35,7 @@ public static class VrBumperCarsScene
 
         string[] colours = ["#26a69a", "#ef5350", "#ffca28", "#42a5f5", "#ab47bc", "#ff7043"];
         var cars = new SceneObject[CarCount];
-        var pilots = new ArenaPilot[CarCount];
+        var pilots = new NavAgent[CarCount];
         for (var i = 0; i < CarCount; i++)
         {
             var col = i % 3;
@@ -67,21 +67,17 @@ public static class VrBumperCarsScene
             var agent = pilot.AddComponent<NavAgent>();
             agent.Speed = 3.2f + 0.3f * i;
             agent.Area = nav;
-            var brain = pilot.AddComponent<ArenaPilot>();
-            brain.Min = min;
-            brain.Max = max;
-            pilots[i] = brain;
+            pilot.AddComponent<PilotPower>();
+            pilots[i] = agent;
 
             var drive = car.AddComponent<BumperCarDrive>();
             drive.Pilot = pilot;
             drive.FloorY = FloorY;
             cars[i] = car;
         }
-        // The viewer's car goes after the one across the floor.
-        pilots[0].Chase = cars[4];
+        VrRideScenery.BumperCars(world, arena, cars, pilots, min, max);
         VrRideKit.Viewer(world, cars[0], new Vector3(0f, 2.2f, -0.9f));
         VrRideKit.Screen(world, start, "Canyon Bumper Cars");
-        // Scenery components for this ride (speed sound, crash and scrape sounds, wheel turn, agents) go here.
     }
 
     static void BuildArena(World world, SceneObject arena, Palette palette)

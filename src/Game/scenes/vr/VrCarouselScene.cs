@@ -139,8 +139,9 @@ public static class VrCarouselScene
         }
         // Tents and the big wheel further out, so the turn shows the park behind the boards.
         var far = SceneKit.Node(world, "Park", root);
-        SceneKit.Prop(world, "Wheel", far, Props.WheelFrame, palette["carousel-wheel", "#eceff1"], new Vector3(-70f, 0f, 60f), 40f);
-        SceneKit.Prop(world, "Cabins", far, Props.WheelCabins, palette["carousel-cabins", "#ff7043"], new Vector3(-70f, 0f, 60f), 40f);
+        var wheelAt = new Vector3(-70f, 0f, 60f);
+        SceneKit.Prop(world, "WheelLegs", far, Props.WheelLegs, palette["carousel-wheel", "#eceff1"], wheelAt, 40f);
+        SceneKit.Prop(world, "WheelRim", far, Props.WheelRim, palette["carousel-wheel", "#eceff1"], wheelAt + new Vector3(0f, Props.WheelHubHeight, 0f), 40f);
         for (var i = 0; i < 6; i++)
         {
             var a = i * MathF.Tau / 6 + 0.4f;

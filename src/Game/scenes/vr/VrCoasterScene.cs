@@ -47,6 +47,6 @@ public static class VrCoasterScene
 
         VrRideKit.Viewer(world, train.Owner.Find("Car0/Body"), Seat);
         VrRideKit.Screen(world, start, "Meadow Coaster");
-        // Scenery components for this ride (speed sound, lift sound zones, tunnel lights, the finish cheer) go here.
+        VrRideScenery.Coaster(world, train, d, palette);
     }
 }

@@ -58,8 +58,8 @@ public static class VrTumbleBugScene
                 .Box(new Vector3(0f, 0.2f, 0f), new Vector3(7f, 0.2f, 0.5f))
                 .Box(new Vector3(0f, 0.2f, 0f), new Vector3(0.5f, 0.2f, 7f))),
             palette["bug-top", "#ffd54f"], isStatic: false);
+        VrRideScenery.TumbleBug(world, ride, hub, motion.Cars[0]);
         VrRideKit.Screen(world, start, "Highland Tumble Bug");
-        // Scenery components for this ride (the speed sound by position and by rotation, the start bell) go here.
     }
 
     static void BuildTrackAndHub(World world, SceneObject ride, Palette palette)
@@ -159,7 +159,7 @@ public static class VrBigWheelScene
             // Seated on the bench, looking out across the park (the open side of the cabin).
             if (i == 0) VrRideKit.Viewer(world, hanger, new Vector3(-0.9f, -2.8f, 0f), 90f);
         }
+        VrRideScenery.BigWheel(world, wheel, turn.Cabins[0]);
         VrRideKit.Screen(world, start, "Big Wheel");
-        // Scenery components for this ride (the speed sound by position, the boarding bell) go here.
     }
 }

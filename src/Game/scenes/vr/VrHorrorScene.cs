@@ -55,10 +55,10 @@ public static class VrHorrorScene
         dark.Car = body.GetComponent<SplineFollower>();
         dark.Tunnels = d.Tunnels;
 
-        BuildHaunts(world, d, palette);
+        var haunts = BuildHaunts(world, d, palette);
         VrRideKit.Viewer(world, body, VrCoasterScene.Seat - new Vector3(0f, 0.3f, 0f));
         VrRideKit.Screen(world, start, "Haunted Lakeside");
-        // Scenery components for this ride (timed screams, the drone loop, trigger lights and animations) go here.
+        VrRideScenery.Horror(world, train, d, palette, haunts);
     }
 
     /// <summary>The haunted house over the tunnel: dark walls and a roof round it, with lit windows and a sign over the way in.</summary>
@@ -103,40 +103,25 @@ public static class VrHorrorScene
             palette.Glow("haunted-sign", "#9cff57"), new Vector3(door.X, 7.8f, -size.Z / 2f - 0.5f));
     }
 
-    /// <summary>Ghosts beside the track and coloured lamps over it, spaced through the tunnel.</summary>
-    static void BuildHaunts(World world, TrackDesign d, Palette palette)
+    /// <summary>Ghosts beside the track and coloured lamps over it, spaced through the tunnel; the lamps in one group the way in switches on.</summary>
+    static SceneObject BuildHaunts(World world, TrackDesign d, Palette palette)
     {
         var root = world.Create("Haunts");
-        var ghostBody = palette.Glow("ghost", "#dfe7f2");
-        var eyes = palette.Glow("ghost-eyes", "#ff1744");
-        var ghostMesh = MeshCache.Get("ghost", b => b
-            .Sphere(new Vector3(0f, 1.2f, 0f), 0.7f, 8, 12, new Vector3(1f, 1.1f, 1f))
-            .Cone(new Vector3(0f, 0f, 0f), 0.75f, 1.2f, 12));
-        var eyesMesh = MeshCache.Get("ghost-eyes", b => b
-            .Sphere(new Vector3(-0.25f, 1.35f, 0.6f), 0.12f, 4, 6)
-            .Sphere(new Vector3(0.25f, 1.35f, 0.6f), 0.12f, 4, 6));
+        var lamps = world.Create("Lamps", world.Create("LampGroup", root));
         string[] lampColours = ["#ff5252", "#b2ff59", "#e040fb", "#ffd740"];
         var tunnel = d.Tunnels[0];
         var i = 0;
         for (var s = tunnel.Start + 8f; s < tunnel.End - 6f; s += 7f, i++)
         {
-            var pose = d.Path.PoseAt(s);
-            var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, pose.Forward)) * (i % 2 == 0 ? -1f : 1f);
-            var at = pose.Position + d.Origin + right * -2.9f + new Vector3(0f, 0.9f, 0f);
-            var ghost = SceneKit.Node(world, "Ghost" + i, root, at);
-            // Facing the oncoming car.
-            ghost.Rotation = Rotations.LookRotation(-pose.Forward + right * 0.6f, Vector3.UnitY);
-            SceneKit.Prop(world, "Body", ghost, ghostMesh, ghostBody, isStatic: false, scale: 1.3f);
-            SceneKit.Prop(world, "Eyes", ghost, eyesMesh, eyes, isStatic: false, scale: 1.3f);
-            ghost.AddComponent<Hover>().Phase = i * 0.7f;
-
+            VrRideScenery.Ghost(world, root, "Ghost" + i, d, s, palette, i % 2 == 0 ? -1f : 1f);
             if (i % 3 != 0) continue;
-            var lamp = SceneKit.Node(world, "Lamp" + i, root, pose.Position + d.Origin + new Vector3(0f, 3.8f, 0f));
+            var lamp = SceneKit.Node(world, "Lamp" + i, lamps, d.Path.PoseAt(s).Position + d.Origin + new Vector3(0f, 3.8f, 0f));
             var light = lamp.AddComponent<Light>();
             light.Kind = LightKind.Point;
-            light.Color = Color.FromHex(lampColours[i % lampColours.Length]);
+            light.Color = Color.FromHex(lampColours[i / 3 % lampColours.Length]);
             light.Intensity = 1.4f;
             light.Range = 9f;
         }
+        return root;
     }
 }
