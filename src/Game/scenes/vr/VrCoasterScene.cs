@@ -30,7 +30,9 @@ public static class VrCoasterScene
         var start = VrRideKit.Begin(world);
         var palette = new Palette();
         var d = Design;
-        VrRideKit.Theme(world, 0, VrRideKit.TrackSite(d), palette);
+        // The tunnel is an enclosed tube on the meadow: hills heaped over a tube this close to its loop and turn
+        // would cut through it and show inside.
+        VrRideKit.Theme(world, 0, VrRideKit.TrackSite(d, withTunnels: false), palette);
         VrRideKit.TrackMeshes(world, d, Look, palette, "vrcoaster");
         var placed = d.CreateIn(world);
 
