@@ -54,6 +54,9 @@ public class VrScenesTests
         world.Input.SetKey(GameKey.Right, false);
         world.Step(40);
         Assert.Equal("Canyon Bumper Cars", world.Find("Canvas/Title")!.GetComponent<TextLabel>()!.Text);
+        // The difficulty bar fills again to the new ride's level: Easy is about a third.
+        world.Step(60);
+        Assert.InRange(world.Find("Canvas/DifficultyBar")!.GetComponent<UiImage>()!.FillAmount, 0.34f, 0.37f);
         world.Input.SetKey(GameKey.Confirm, true);
         world.Step(1);
         world.Input.SetKey(GameKey.Confirm, false);

@@ -79,8 +79,8 @@ public static class VrCarouselScene
         var info = board.AddComponent<VideoInfo>();
         info.videoTitle = ride.Title;
         info.difficulty = ride.Difficulty;
-        var index0 = world.Scenes.IndexOf(ride.Scene);
-        info.levelNumber = index0;
+        // Build indices follow the order of registration: found by name, never written down.
+        info.levelNumber = world.Scenes.IndexOf(ride.Scene);
 
         var poster = new Material("poster-" + ride.Poster, Color.White) { Texture = Posters.Of(ride.Poster), Unlit = true, Specular = 0f };
         var lit = new Material("poster-lit-" + ride.Poster, Color.White) { Texture = Posters.Of(ride.Poster, bright: true), Unlit = true, Specular = 0f };
@@ -156,6 +156,15 @@ public static class VrCarouselScene
         var canvas = world.CreateCanvas().Owner;
         selection.videoTitleText = canvas.CreateLabel("Title", UiKit.At(Anchor.Top, 0, 30, 900, 60), "", 44f);
         selection.difficultyText = canvas.CreateLabel("Difficulty", UiKit.At(Anchor.Top, 0, 92, 600, 40), "", 28f, UiKit.Sun);
+        canvas.CreatePanel("DifficultyTrack", UiKit.At(Anchor.Top, 0, 136, 260, 18), new Color(0f, 0f, 0f, 0.45f), 9f);
+        var meterBar = canvas.CreateImage("DifficultyBar", UiKit.At(Anchor.Top, 0, 138, 254, 14), null, UiKit.Sun);
+        meterBar.FillMethod = FillMethod.Horizontal;
+        meterBar.FillOrigin = FillOrigin.Left;
+        meterBar.FillAmount = 0f;
+        meterBar.CornerRadius = 7f;
+        var meter = meterBar.Owner.AddComponent<DifficultyMeter>();
+        meter.Difficulty = selection.difficultyText;
+        meter.Bar = meterBar.Owner.AddComponent<Coaster.Game.Scenery.filled>();
 
         canvas.CreateButton("Previous", UiKit.At(Anchor.Left, 40, 0, 110, 110), "◀", UiKit.Calm, 48f, selection.PreviousGame);
         canvas.CreateButton("Next", UiKit.At(Anchor.Right, -40, 0, 110, 110), "▶", UiKit.Calm, 48f, selection.NextGame);
