@@ -32,8 +32,13 @@ public static class Program
             case "startup-ours": StartupOurs(); return 0;
             case "startup-bare": StartupBare(); return 0;
             case "all": All(n); return 0;
+            case "ride" when args.Length >= 3:
+                RideBench.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2].ToLowerInvariant(),
+                    args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 300);
+                return 0;
             default:
-                Console.Error.WriteLine("usage: Coaster.WindowBench [all|ours|bare|bare-merged|startup-ours|startup-bare] [frames]");
+                Console.Error.WriteLine("usage: Coaster.WindowBench [all|ours|bare|bare-merged|startup-ours|startup-bare] [frames]\n" +
+                                        "       Coaster.WindowBench ride LEVEL chase|board [frames]");
                 return 2;
         }
     }
@@ -112,8 +117,8 @@ public static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "bare");
         Raylib.SetTargetFPS(0);
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        var instancedShader = Raylib.LoadShaderFromMemory(ShaderSources.InstancedVertex, ShaderSources.LitFragment);
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced: false, lean: false), ShaderSources.Fragment(lean: false));
+        var instancedShader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced: true, lean: false), ShaderSources.Fragment(lean: false));
         instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
         foreach (var s in new[] { shader, instancedShader }) SetLighting(s);
         var material = Raylib.LoadMaterialDefault();

@@ -31,6 +31,18 @@ public sealed class QualityPresets
 
     public int Current { get; private set; }
 
+    /// <summary>
+    /// The level a new player starts with: high, unless the host knows the machine draws better at another
+    /// (software GL). Clamped to 0..5.
+    /// </summary>
+    public int Recommended
+    {
+        get => recommended;
+        set => recommended = Math.Clamp(value, Lowest, Highest);
+    }
+
+    int recommended = 4;
+
     public QualityPreset CurrentPreset => All[Current];
 
     /// <summary>Raised with the new preset when <see cref="Set"/> changes the level.</summary>

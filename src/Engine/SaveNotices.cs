@@ -38,6 +38,8 @@ public sealed class SaveNotices
     {
         get
         {
+            // Asked every frame by the host: nothing to show costs nothing.
+            if (WriteProblem is null && _setAside is null) return [];
             var shown = new List<string>(2);
             if (WriteProblem is { } write)
                 shown.Add(write);

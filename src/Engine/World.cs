@@ -44,6 +44,10 @@ public sealed class World
     readonly List<Component> endOfFrameList = new();
     readonly List<Component> physicsList = new();
     readonly List<Component> toStart = new();
+    // Set when a component is added, created, enabled or its object activated: only then can one waiting
+    // to start become ready, so a frame without any of those skips the scan of the waiting list (a ride
+    // keeps hundreds of never-started components on inactive objects).
+    bool startScanDue;
     readonly List<SceneObject> toDestroy = new();
     readonly List<Component> componentsToDestroy = new();
     List<Component>? batch;
@@ -177,6 +181,7 @@ public sealed class World
         if ((c.Hooks & Hooks.EndOfFrame) != 0) endOfFrameList.Add(c);
         if ((c.Hooks & Hooks.PhysicsStep) != 0) physicsList.Add(c);
         toStart.Add(c);
+        startScanDue = true;
         if (batch is not null) { c.AwaitsBatchEnd = true; batch.Add(c); return; }
         if (owner.ActiveInHierarchy) Awaken(c);
     }
@@ -186,6 +191,7 @@ public sealed class World
         c.AwaitsBatchEnd = false;
         if (c.IsCreated || c.IsDestroyed) return;
         c.IsCreated = true;
+        startScanDue = true;
         Call(c, static x => x.OnCreated());
         if (c.Enabled && c.Owner.ActiveInHierarchy && !c.IsDestroyed) Call(c, static x => x.OnEnabled());
     }
@@ -195,6 +201,7 @@ public sealed class World
     internal void ObjectActivated(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
+        startScanDue = true;
         foreach (var c in o.components.ToArray())
         {
             if (!o.ActiveInHierarchy) return;
@@ -214,6 +221,7 @@ public sealed class World
     internal void ComponentEnabledChanged(Component c)
     {
         if (c.AwaitsBatchEnd || !c.Owner.ActiveInHierarchy) return;
+        startScanDue = true;
         if (!c.IsCreated) { Awaken(c); return; }
         if (c.Enabled) Call(c, static x => x.OnEnabled());
         else Call(c, static x => x.OnDisabled());
@@ -345,6 +353,8 @@ public sealed class World
 
     void StartPending()
     {
+        if (!startScanDue) return;
+        startScanDue = false;
         // Components created while starting others start in the same pass, before their first frame.
         for (var i = 0; i < toStart.Count; i++)
         {

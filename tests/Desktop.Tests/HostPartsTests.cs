@@ -71,7 +71,16 @@ public class HostPartsTests
         Assert.Equal(95, stats.Percentile(95));
         Assert.Equal(99, stats.Percentile(99));
         Assert.Equal(1000 / 50.5, stats.FramesPerSecond, 6);
-        Assert.Equal("frames 0, mean 0.00 ms, p95 0.00 ms, p99 0.00 ms, 0.0 fps", new FrameStats().Report());
+        Assert.StartsWith("frames 0, mean 0.00 ms, p95 0.00 ms, p99 0.00 ms, 0.0 fps;", new FrameStats().Report());
+
+        // A headless ride's figures: frames of 1/60 s of game time that took 0.1 ms, one of them allocating.
+        var ride = new FrameStats();
+        for (var i = 0; i < 8; i++) ride.Add(0.1, allocated: i == 4 ? 4096 : 0, gameStepSeconds: 1.0 / 60.0);
+        Assert.Equal(1000.0 / 60.0 / 0.1, ride.TimesRealTime, 3);
+        Assert.Contains("median 100 µs, 1 frames allocated (the median one nothing)", ride.Report());
+        Assert.Contains("166.7 x real time", ride.Report());
+        for (var i = 0; i < 9; i++) ride.Add(0.1, allocated: 32);
+        Assert.Contains("10 frames allocated (the median one under 64 B)", ride.Report());
     }
 
     [Fact]

@@ -260,6 +260,16 @@ public class UiKitScreenScriptTests
     }
 
     [Fact]
+    public void Key_steps_one_after_another_are_each_a_press_of_their_own()
+    {
+        var world = KitWorld();
+        Play(world, "click Canvas/Open\nclick Canvas/Confirm/Card/More");
+        Assert.Equal(2, world.Ui.Dialogs.Count);
+        Play(world, "key Esc 0.1\nkey Esc 0.1");
+        Assert.Empty(world.Ui.Dialogs);
+    }
+
+    [Fact]
     public void The_kit_screen_runs_with_every_part_in_use_and_logs_no_warning()
     {
         var world = KitWorld();

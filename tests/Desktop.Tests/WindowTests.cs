@@ -205,6 +205,57 @@ public class WindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public unsafe void The_lean_shader_draws_the_small_scene_as_the_full_one_does()
+    {
+        RequireDisplay();
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("run.txt"), "frames 5\n");
+        var shots = new List<string>();
+        foreach (var shading in new[] { "full", "lean" })
+        {
+            File.WriteAllText(folder.File(shading + ".json"), $$"""{ "Shading": "{{shading}}" }""");
+            var shot = folder.File(shading + ".png");
+            var (exit, err) = Run(display.Display, "--scene", DevTestScene.Name, "--data-dir", folder.File("data-" + shading),
+                "--settings", folder.File(shading + ".json"), "--script", folder.File("run.txt"), "--screenshot", shot);
+            Assert.True(exit == 0, err);
+            shots.Add(shot);
+        }
+
+        var full = Raylib.LoadImage(shots[0]);
+        var lean = Raylib.LoadImage(shots[1]);
+        try
+        {
+            Raylib.ImageFormat(ref full, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageFormat(ref lean, PixelFormat.UncompressedR8G8B8A8);
+            var a = new ReadOnlySpan<uint>(full.Data, full.Width * full.Height);
+            var b = new ReadOnlySpan<uint>(lean.Data, lean.Width * lean.Height);
+            long total = 0;
+            var far = 0;
+            for (var i = 0; i < a.Length; i++)
+            {
+                var worst = 0;
+                for (var shift = 0; shift < 24; shift += 8)
+                {
+                    var d = Math.Abs((int)((a[i] >> shift) & 0xFF) - (int)((b[i] >> shift) & 0xFF));
+                    total += d;
+                    worst = Math.Max(worst, d);
+                }
+                if (worst > 24) far++;
+            }
+            // Per vertex the light differs a little across curved faces and the lamp's highlight goes; the
+            // picture as a whole stays the same.
+            var mean = (double)total / (a.Length * 3);
+            Assert.True(mean < 3.0, $"the lean picture differs by {mean:F2} levels on average");
+            Assert.True(far < a.Length / 100, $"{far} pixels differ by more than 24 levels");
+        }
+        finally
+        {
+            Raylib.UnloadImage(full);
+            Raylib.UnloadImage(lean);
+        }
+    }
+
+    [SkippableFact]
     public void The_window_takes_the_size_asked_for()
     {
         RequireDisplay();

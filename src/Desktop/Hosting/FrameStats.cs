@@ -3,7 +3,9 @@ using System.Globalization;
 namespace Coaster.Desktop.Hosting;
 
 /// <summary>
-/// Frame-time figures for --stats: the whole frame, game update and drawing, as the player waits for it.
+/// Frame-time figures for --stats: the whole frame, game update and drawing, as the player waits for it; and
+/// for speed work, the median frame, how many frames allocate managed memory and how much, the slowest frame
+/// (a scene build), the garbage collections of the run and how many times faster than real time the game went.
 /// </summary>
 /// <remarks>
 /// A run can last days, so the times are not kept one by one: they go into a fixed histogram of bins half a
@@ -22,16 +24,25 @@ public sealed class FrameStats
     readonly long[] counts = new long[BinCount];
     readonly double[] longest = new double[BinCount];
     double sum;
+    double slowest;
+    double gameSeconds;
+    long allocatingFrames;
+    // Bytes a frame by powers of two (bin k: below 2^k), for the median without keeping every frame.
+    readonly long[] allocationBins = new long[64];
 
     public long Count { get; private set; }
 
-    public void Add(double frameMilliseconds)
+    public void Add(double frameMilliseconds, long allocated = 0, double gameStepSeconds = 0)
     {
+        if (allocated > 0) allocatingFrames++;
+        allocationBins[allocated <= 0 ? 0 : 64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)allocated)]++;
+        gameSeconds += gameStepSeconds;
         if (!double.IsFinite(frameMilliseconds) || frameMilliseconds < 0) frameMilliseconds = 0;
         var bin = Bin(frameMilliseconds);
         counts[bin]++;
         if (frameMilliseconds > longest[bin]) longest[bin] = frameMilliseconds;
         sum += frameMilliseconds;
+        slowest = Math.Max(slowest, frameMilliseconds);
         Count++;
     }
 
@@ -56,6 +67,28 @@ public sealed class FrameStats
 
     public double FramesPerSecond => Mean <= 0 ? 0 : 1000.0 / Mean;
 
+    /// <summary>The median frame's allocation, rounded up to a power of two (0 when most frames allocate nothing).</summary>
+    public long MedianAllocationBound
+    {
+        get
+        {
+            var rank = (Count + 1) / 2;
+            long seen = 0;
+            for (var k = 0; k < allocationBins.Length; k++)
+            {
+                seen += allocationBins[k];
+                if (seen >= rank) return k == 0 ? 0 : 1L << k;
+            }
+            return 0;
+        }
+    }
+
+    /// <summary>Game time over the wall time the frames took.</summary>
+    public double TimesRealTime => sum <= 0 ? 0 : gameSeconds * 1000.0 / sum;
+
     public string Report() => string.Create(CultureInfo.InvariantCulture,
-        $"frames {Count}, mean {Mean:F2} ms, p95 {Percentile(95):F2} ms, p99 {Percentile(99):F2} ms, {FramesPerSecond:F1} fps");
+        $"frames {Count}, mean {Mean:F2} ms, p95 {Percentile(95):F2} ms, p99 {Percentile(99):F2} ms, {FramesPerSecond:F1} fps; " +
+        $"median {Percentile(50) * 1000.0:F0} µs, {allocatingFrames} frames allocated (the median one {(MedianAllocationBound == 0 ? "nothing" : $"under {MedianAllocationBound} B")}), " +
+        $"slowest {slowest:F1} ms, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (gen 0/1/2), " +
+        $"{TimesRealTime:F1} x real time");
 }

@@ -176,6 +176,7 @@ public sealed class GameHost : IScriptHost
                 else platform.SampleInput(world);
 
                 var now = clock.Elapsed.TotalSeconds;
+                var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 var real = (float)(now - last);
                 last = now;
                 var step = fixedStep ? FixedStep : real;
@@ -192,7 +193,8 @@ public sealed class GameHost : IScriptHost
                 }
                 frames++;
                 if (fixedStep) FramePacer.HoldWhileOutsideWork(world.MainThread, FixedStep, now, () => clock.Elapsed.TotalSeconds);
-                stats?.Add((clock.Elapsed.TotalSeconds - now) * 1000.0);
+                stats?.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore,
+                    Math.Min(step, Clock.MaxFrameTime));
             }
         }
         catch (ScriptException e)

@@ -3,6 +3,7 @@ using Coaster.Desktop.Input;
 using Coaster.Desktop.Rendering;
 using Coaster.Desktop.Ui;
 using Coaster.Engine;
+using Coaster.Services;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -22,26 +23,28 @@ internal sealed class WindowPlatform : IPlatform
     readonly GpuTextureCache textures;
     readonly SceneRenderer scene;
     readonly FontSet fonts;
-    readonly UiRenderer ui;
+    readonly UiPictureCache ui;
     readonly SaveNoticeBanner saveNotices;
     readonly AudioBackend audio;
     readonly InputMapper input = new();
     bool disposed;
 
-    /// <param name="frameCap">Frames a second at most; 0 for none (benchmarks).</param>
-    public WindowPlatform(HostOptions options, World world, int frameCap = 60)
+    /// <param name="frameCap">Frames a second at most, without vsync; 0 for none (benchmarks); null for the settings' pacing.</param>
+    public WindowPlatform(HostOptions options, World world, int? frameCap = null)
     {
         this.world = world;
-        var flags = ConfigFlags.ResizableWindow | (frameCap > 0 ? ConfigFlags.VSyncHint : 0);
+        var pacing = FramePacing.From(world.Services.TryGet<ISettings>(out var settings) ? settings : null, frameCap);
+        var flags = ConfigFlags.ResizableWindow | (pacing.VSync ? ConfigFlags.VSyncHint : 0);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Open(options, flags);
+        var renderer = GlInfo.Renderer();
+        var software = GlInfo.IsSoftware(renderer);
         // Multisampling is chosen when the window is made, but only the window tells whether the driver is a
         // software one, where it would cost more than half the frame rate and smooth nothing: so the window is
         // opened without it and opened again with it on hardware that can use it.
         if (RenderSettings.MsaaWanted(world))
         {
-            var renderer = GlInfo.Renderer();
-            if (GlInfo.IsSoftware(renderer))
+            if (software)
                 world.Log.Info($"Software OpenGL ({renderer}): edges are not multisampled");
             else
             {
@@ -49,6 +52,8 @@ internal sealed class WindowPlatform : IPlatform
                 Open(options, flags | ConfigFlags.Msaa4xHint);
             }
         }
+        if (software) world.Quality.Recommended = RenderSettings.SoftwareQuality;
+        var lean = RenderSettings.LeanShading(settings?.GetString(RenderSettings.ShadingKey, "") ?? "", software);
         Raylib.SetWindowMinSize(320, 180);
         // Esc pauses the game; closing is the window's own button.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -57,7 +62,7 @@ internal sealed class WindowPlatform : IPlatform
         Splash(0.1f);
         FirstFrameShown = DateTime.Now;
         textures = new GpuTextureCache(world.Log);
-        scene = new SceneRenderer(world.Log, textures)
+        scene = new SceneRenderer(world.Log, textures, lean, software)
         {
             // Shadows fall on the first solid thing below: the ground, a platform, the track.
             GroundProbe = p => world.Physics.Raycast(p, -System.Numerics.Vector3.UnitY, 300f, Engine.Physics.Layers.DefaultRaycastMask, out var hit)
@@ -66,13 +71,13 @@ internal sealed class WindowPlatform : IPlatform
         };
         Splash(0.35f);
         fonts = new FontSet(world.Log);
-        ui = new UiRenderer(fonts, textures);
+        ui = new UiPictureCache(new UiRenderer(fonts, textures));
         saveNotices = new SaveNoticeBanner(fonts);
         Splash(0.7f);
         audio = new AudioBackend(world.Log);
         Splash(0.85f);
-        // Under Xvfb vsync does nothing, so the frame cap is what keeps the pace.
-        Raylib.SetTargetFPS(frameCap);
+        // Under Xvfb vsync does nothing, so there the frame cap is what keeps the pace.
+        Raylib.SetTargetFPS(pacing.TargetFps(software));
         // Pictures of the scene that is gone are freed; those still shown are uploaded again as they are drawn.
         world.Scenes.Loaded += _ => textures.Clear();
     }
@@ -110,6 +115,9 @@ internal sealed class WindowPlatform : IPlatform
     /// <summary>The 3D renderer, for benchmark figures.</summary>
     internal SceneRenderer Scene => scene;
 
+    /// <summary>The UI's cached picture, for benchmark figures.</summary>
+    internal UiPictureCache Ui => ui;
+
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     public void SampleInput(World w)
@@ -143,6 +151,7 @@ internal sealed class WindowPlatform : IPlatform
         input.Dispose();
         audio.Dispose();
         scene.Dispose();
+        ui.Dispose();
         fonts.Dispose();
         textures.Dispose();
         Raylib.CloseWindow();

@@ -52,8 +52,10 @@ internal sealed class DrawList
                 Add(new DrawItem { Kind = ItemKind.StaticPiece, Material = batch.Material, Source = batch, Piece = i, Distance = d });
             }
         }
-        foreach (var g in groups)
+        // By index: a foreach over the interface would box its enumerator every view.
+        for (var k = 0; k < groups.Count; k++)
         {
+            var g = groups[k];
             if (g.Members.Count >= InstanceGroups.Threshold && !g.Material.IsTransparent)
             {
                 g.Visible = 0;

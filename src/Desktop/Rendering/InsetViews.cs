@@ -11,10 +11,10 @@ namespace Coaster.Desktop.Rendering;
 /// and the last finished picture is shown every frame. All the shares of one picture use the pose the
 /// camera had when it was begun; moving things, the sky and shadows go into the last share.
 /// </summary>
-internal sealed class InsetView(int width, int height)
+internal sealed class InsetView(int width, int height, int shares)
 {
     /// <summary>An inset's picture is drawn over this many frames, a share of the scenery in each.</summary>
-    public const int Shares = 3;
+    public readonly int Shares = Math.Max(1, shares);
 
     public readonly int Width = width, Height = height;
     public RenderTexture2D Shown = Raylib.LoadRenderTexture(width, height);
@@ -71,16 +71,16 @@ internal sealed class InsetViews : IDisposable
     readonly Dictionary<EngineCamera, InsetView> insets = new(ReferenceEqualityComparer.Instance);
     readonly List<EngineCamera> dead = new();
 
-    /// <summary>The camera's inset at this size (a new one if the size changed), marked as used this frame.</summary>
-    public InsetView For(EngineCamera cam, int width, int height)
+    /// <summary>The camera's inset at this size and spread (a new one if either changed), marked as used this frame.</summary>
+    public InsetView For(EngineCamera cam, int width, int height, int shares)
     {
-        if (insets.TryGetValue(cam, out var inset) && (inset.Width != width || inset.Height != height))
+        if (insets.TryGetValue(cam, out var inset) && (inset.Width != width || inset.Height != height || inset.Shares != shares))
         {
             inset.Free();
             insets.Remove(cam);
             inset = null;
         }
-        if (inset is null) insets[cam] = inset = new InsetView(width, height);
+        if (inset is null) insets[cam] = inset = new InsetView(width, height, shares);
         inset.Seen = true;
         return inset;
     }

@@ -21,12 +21,12 @@ internal sealed class LitDraws : IDisposable
     readonly GpuTextureCache textures;
     EngineMaterial? boundLit, boundInstanced;
 
-    public LitDraws(Log log, GpuMeshCache meshes, GpuTextureCache textures)
+    public LitDraws(Log log, GpuMeshCache meshes, GpuTextureCache textures, bool lean)
     {
         this.meshes = meshes;
         this.textures = textures;
-        lit = new LitShader(instanced: false);
-        instanced = new LitShader(instanced: true);
+        lit = new LitShader(instanced: false, lean);
+        instanced = new LitShader(instanced: true, lean);
         if (!lit.IsValid || !instanced.IsValid) log.Error("The lighting shader did not compile; the 3D view will look wrong");
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit.Shader;
@@ -34,6 +34,9 @@ internal sealed class LitDraws : IDisposable
         instancedMaterial.Shader = instanced.Shader;
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
+
+    /// <summary>Where the draws are noted as well, for the ride benchmark; null while playing.</summary>
+    public DrawRecording? Recording { get; set; }
 
     /// <summary>Draw calls issued since the count was last reset.</summary>
     public int DrawCalls { get; set; }
@@ -53,7 +56,9 @@ internal sealed class LitDraws : IDisposable
             case ItemKind.StaticPiece:
                 Bind(item.Material, instancedDraw: false);
                 DrawCalls++;
-                Raylib.DrawMesh(((StaticBatches.Batch)item.Source).Pieces[item.Piece].Mesh, litMaterial, Matrix4x4.Identity);
+                var mesh = ((StaticBatches.Batch)item.Source).Pieces[item.Piece].Mesh;
+                Note(mesh, Matrix4x4.Identity, null, 0, litMaterial);
+                Raylib.DrawMesh(mesh, litMaterial, Matrix4x4.Identity);
                 break;
             case ItemKind.Single:
             {
@@ -63,6 +68,7 @@ internal sealed class LitDraws : IDisposable
                 foreach (var piece in meshes.Get(r.Mesh!))
                 {
                     DrawCalls++;
+                    Note(piece.Mesh, transform, null, 0, litMaterial);
                     Raylib.DrawMesh(piece.Mesh, litMaterial, transform);
                 }
                 break;
@@ -74,11 +80,19 @@ internal sealed class LitDraws : IDisposable
                 foreach (var piece in meshes.Get(g.Mesh))
                 {
                     DrawCalls++;
+                    if (Recording is not null) Note(piece.Mesh, default, g.Transforms[..g.Visible], g.Visible, instancedMaterial);
                     Raylib.DrawMeshInstanced(piece.Mesh, instancedMaterial, g.Transforms, g.Visible);
                 }
                 break;
             }
         }
+    }
+
+    unsafe void Note(Raylib_cs.Mesh mesh, Matrix4x4 transform, Matrix4x4[]? instances, int count, Raylib_cs.Material material)
+    {
+        if (Recording is null) return;
+        var map = material.Maps[(int)MaterialMapIndex.Albedo];
+        Recording.Add(new DrawRecording.Draw(mesh, transform, instances, count, map.Color, map.Texture));
     }
 
     unsafe void Bind(EngineMaterial m, bool instancedDraw)

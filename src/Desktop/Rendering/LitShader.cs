@@ -20,7 +20,10 @@ internal struct LightingFrame
     public float[] PointRanges;
 }
 
-/// <summary>The lighting shader (one compiled for single draws, one for instanced ones) and its uniform slots.</summary>
+/// <summary>
+/// The lighting shader (one compiled for single draws, one for instanced ones) and its uniform slots; the lean
+/// form lights most of a surface per vertex (see <see cref="ShaderSources"/>), for software GL.
+/// </summary>
 internal sealed class LitShader : IDisposable
 {
     readonly int viewPos, sunDirection, sunColor, ambientColor, skyColor, pointCount, pointPosition, pointColor,
@@ -29,9 +32,9 @@ internal sealed class LitShader : IDisposable
     public Shader Shader { get; }
     public bool IsValid { get; }
 
-    public unsafe LitShader(bool instanced)
+    public unsafe LitShader(bool instanced, bool lean)
     {
-        Shader = Raylib.LoadShaderFromMemory(instanced ? ShaderSources.InstancedVertex : ShaderSources.LitVertex, ShaderSources.LitFragment);
+        Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced, lean), ShaderSources.Fragment(lean));
         IsValid = Raylib.IsShaderValid(Shader);
         if (instanced)
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");

@@ -3,7 +3,10 @@ using Coaster.Engine.Rendering;
 
 namespace Coaster.Desktop.Rendering;
 
-/// <summary>Picks the lamps a view is lit by: the nearest ones to the lens, as many as the shader takes.</summary>
+/// <summary>
+/// Picks the lamps a view is lit by: the nearest ones to the lens, as many as the shader takes, the nearest
+/// of all first (the lean shader lights only that one per pixel).
+/// </summary>
 internal sealed class PointLightPicker
 {
     readonly float[] distances = new float[ShaderSources.MaxPointLights];
@@ -32,5 +35,12 @@ internal sealed class PointLightPicker
             lighting.PointRanges[slot] = light.Range;
         }
         lighting.PointCount = count;
+        var nearest = 0;
+        for (var i = 1; i < count; i++) if (distances[i] < distances[nearest]) nearest = i;
+        if (nearest == 0) return;
+        (distances[0], distances[nearest]) = (distances[nearest], distances[0]);
+        (lighting.PointPositions[0], lighting.PointPositions[nearest]) = (lighting.PointPositions[nearest], lighting.PointPositions[0]);
+        (lighting.PointColors[0], lighting.PointColors[nearest]) = (lighting.PointColors[nearest], lighting.PointColors[0]);
+        (lighting.PointRanges[0], lighting.PointRanges[nearest]) = (lighting.PointRanges[nearest], lighting.PointRanges[0]);
     }
 }

@@ -29,10 +29,13 @@ internal sealed class SceneRenderer : IDisposable
     const int CullFaceFront = 0;
     const int CullFaceBack = 1;
 
-    /// <summary>An inset view's picture is drawn over this many frames, a share of the scenery in each.</summary>
-    public const int InsetFrames = InsetView.Shares;
+    /// <summary>On software GL an inset view's picture is drawn over this many frames, a share of the scenery in each.</summary>
+    public const int SoftwareInsetFrames = 6;
 
-    /// <summary>A view's solid things are handed to the driver each time about this many triangles have been drawn.</summary>
+    /// <summary>On software GL an inset sees no farther than this: its picture is small, and the fog hides the rest.</summary>
+    public const float SoftwareInsetDistance = 250f;
+
+    /// <summary>On software GL a view's solid things are handed to the driver each time about this many triangles have been drawn.</summary>
     const int FlushTriangles = 40_000;
 
     /// <summary>What a draw of a moving thing counts for, towards <see cref="FlushTriangles"/>.</summary>
@@ -59,13 +62,35 @@ internal sealed class SceneRenderer : IDisposable
     };
     ViewFrustum frustum;
     long frame;
+    (int X, int Y) insetShownAt;
 
-    public SceneRenderer(Log log, GpuTextureCache textures) => draws = new LitDraws(log, meshes, textures);
+    readonly bool softwareGl;
+
+    /// <param name="leanShading">Light most of each surface per vertex: for software GL, where pixels cost most.</param>
+    /// <param name="softwareGl">
+    /// The driver draws on the CPU: views are handed over in parts so its raster threads start early, and insets
+    /// are spread over frames and see less far. A real GPU gets each view whole, in one go.
+    /// </param>
+    public SceneRenderer(Log log, GpuTextureCache textures, bool leanShading = false, bool softwareGl = false)
+    {
+        draws = new LitDraws(log, meshes, textures, leanShading);
+        this.softwareGl = softwareGl;
+    }
+
+    /// <summary>Frames an inset's picture is spread over.</summary>
+    public int InsetFrames => softwareGl ? SoftwareInsetFrames : 1;
 
     public RenderQuality Quality { get; set; } = new(600f, true);
 
     /// <summary>Height of whatever lies under a point (just below an object), for blob shadows; null for the plane y = 0.</summary>
     public Func<Vector3, float?>? GroundProbe { get; set; }
+
+    /// <summary>Set by the ride benchmark: every draw is noted in it as well as issued.</summary>
+    public DrawRecording? Recording
+    {
+        get => draws.Recording;
+        set => draws.Recording = value;
+    }
 
     // ---- figures for benchmarks and tests ----
     public int DrawCalls => draws.DrawCalls;
@@ -116,14 +141,15 @@ internal sealed class SceneRenderer : IDisposable
 
     void DrawInset(EngineCamera cam, Atmosphere env, int x, int y, int w, int h, bool refresh)
     {
-        var inset = insets.For(cam, w, h);
+        var inset = insets.For(cam, w, h, InsetFrames);
+        insetShownAt = (x, y);
         // A new view draws its first picture whole, so that it never shows an empty frame.
         if (refresh || !inset.HasPicture)
         {
             do
             {
                 inset.BeginShare(cam, ColorConvert.ToRaylib(env.SkyHorizon));
-                DrawView(cam, inset.Position, inset.Rotation, env, 0, 0, w, h, w, h, inset.Share, InsetView.Shares);
+                DrawView(cam, inset.Position, inset.Rotation, env, 0, 0, w, h, w, h, inset.Share, inset.Shares);
                 inset.EndShare();
             } while (!inset.HasPicture);
         }
@@ -146,7 +172,8 @@ internal sealed class SceneRenderer : IDisposable
         var aspect = (float)w / h;
         var lens = CameraViews.LensOf(cam.FieldOfView, aspect, cam.LensShift);
         var near = Math.Max(cam.Near, 0.01f);
-        var far = Math.Max(near + 1f, Math.Min(cam.Far, Quality.DrawDistance));
+        var reach = softwareGl && cam.IsInset ? Math.Min(Quality.DrawDistance, SoftwareInsetDistance) : Quality.DrawDistance;
+        var far = Math.Max(near + 1f, Math.Min(cam.Far, reach));
         frustum.Set(lensPosition, rotation, lens, near, far);
 
         var sun = scene.Sun;
@@ -185,6 +212,11 @@ internal sealed class SceneRenderer : IDisposable
             ? Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 170f) * MathF.PI / 180f, aspect, near, far)
             : CameraViews.Projection(lens, near, far);
 
+        Recording?.BeginView(new DrawRecording.View
+        {
+            X = x, Y = glY, Width = w, Height = h, ViewMatrix = view, Projection = projection, SunDirection = sunDirection,
+            Inset = shares > 1 || cam.IsInset, FirstShare = share == 0, ShownX = insetShownAt.X, ShownY = insetShownAt.Y,
+        });
         var screenProjection = Rlgl.GetMatrixProjection();
         var screenView = Rlgl.GetMatrixModelview();
         Rlgl.Viewport(x, glY, w, h);
@@ -204,7 +236,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 draws.Draw(item);
                 sinceFlush += item.Kind == ItemKind.StaticPiece ? item.StaticTriangles : MovingDrawTriangles;
-                if (sinceFlush < FlushTriangles) continue;
+                if (!softwareGl || sinceFlush < FlushTriangles) continue;
                 sinceFlush = 0;
                 Rlgl.DrawRenderBatchActive();
                 GlSubmit.Flush();

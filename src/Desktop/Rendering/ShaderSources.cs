@@ -8,8 +8,15 @@ internal static class ShaderSources
 {
     public const int MaxPointLights = 8;
 
+    /// <summary>The scene's vertex shader, for single or instanced draws, with full or lean lighting.</summary>
+    public static string Vertex(bool instanced, bool lean) => Header(lean) + VertexCommon + (lean ? VertexLighting : "") + (instanced ? InstancedMain : SingleMain);
+
+    /// <summary>The scene's fragment shader, with full or lean lighting.</summary>
+    public static string Fragment(bool lean) => Header(lean) + LitFragment;
+
+    static string Header(bool lean) => lean ? "#version 330\n#define LEAN\n" : "#version 330\n";
+
     const string VertexCommon = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -21,10 +28,44 @@ internal static class ShaderSources
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+
         """;
 
-    public const string LitVertex = VertexCommon + """
+    // The lean lighting, for software GL where every pixel's shader runs on the CPU: what depends only on
+    // the surface's direction (the sky and ground light, the side fill, the sun) and the lamps after the
+    // nearest one are lit per vertex. Most faces here are flat, so per vertex is exact for them; the nearest
+    // lamp, the rim, the sun's highlight and the fog stay per pixel, where the big faces (the ground) need them.
+    const string VertexLighting = """
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 skyColor;
+        uniform int pointCount;
+        uniform vec3 pointPosition[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        out vec3 vertexLight;
 
+        void lightVertex(vec3 p, vec3 n)
+        {
+            vec3 l = -sunDirection;
+            float up = n.y * 0.5 + 0.5;
+            vec3 ambient = ambientColor * mix(vec3(0.78, 0.74, 0.68), skyColor * 0.8, up);
+            vec3 fillDir = normalize(vec3(sunDirection.x, 0.35, sunDirection.z));
+            ambient += sunColor * 0.4 * max(dot(n, fillDir), 0.0);
+            vec3 lit = ambient + sunColor * max(dot(n, l), 0.0);
+            for (int i = 1; i < pointCount; i++) {
+                vec3 d = pointPosition[i] - p;
+                float r = length(d);
+                float fall = clamp(1.0 - r / pointRange[i], 0.0, 1.0);
+                lit += pointColor[i] * max(dot(n, d / max(r, 1e-4)), 0.0) * fall * fall;
+            }
+            vertexLight = lit;
+        }
+
+        """;
+
+    const string SingleMain = """
         uniform mat4 matModel;
         uniform mat4 matNormal;
         void main()
@@ -33,14 +74,16 @@ internal static class ShaderSources
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
             fragColor = vertexColor;
+        #ifdef LEAN
+            lightVertex(fragPosition, fragNormal);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     // raylib hands each instance's model matrix in through the attribute bound to the model-matrix slot,
     // and sets mvp to view times projection for instanced draws.
-    public const string InstancedVertex = VertexCommon + """
-
+    const string InstancedMain = """
         in mat4 instanceTransform;
         void main()
         {
@@ -52,12 +95,14 @@ internal static class ShaderSources
             fragNormal = normalize(cofactor * vertexNormal) * sign(dot(m[0], cross(m[1], m[2])));
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
             fragColor = vertexColor;
+        #ifdef LEAN
+            lightVertex(fragPosition, fragNormal);
+        #endif
             gl_Position = mvp * world;
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    const string LitFragment = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -78,6 +123,9 @@ internal static class ShaderSources
         uniform float drawDistance;
         uniform int unlit;
         uniform float specular;
+        #ifdef LEAN
+        in vec3 vertexLight;
+        #endif
         out vec4 finalColor;
 
         void main()
@@ -89,6 +137,28 @@ internal static class ShaderSources
             if (unlit == 1) {
                 color = base.rgb;
             } else {
+        #ifdef LEAN
+                // The interpolated normal is not renormalised: on flat faces it is exact, elsewhere close.
+                vec3 n = fragNormal;
+                vec3 v = toEye / max(dist, 1e-4);
+                vec3 lit = vertexLight;
+                vec3 highlight = vec3(0.0);
+                if (pointCount > 0) {
+                    // The nearest lamp (the train's headlamp) stays per pixel: its pool of light is smaller
+                    // than the faces it falls on. One diffuse term, no highlight.
+                    vec3 d = pointPosition[0] - fragPosition;
+                    float r = length(d);
+                    float fall = clamp(1.0 - r / pointRange[0], 0.0, 1.0);
+                    lit += pointColor[0] * max(dot(n, d / max(r, 1e-4)), 0.0) * fall * fall;
+                }
+                if (specular > 0.0) {
+                    vec3 h = normalize(v - sunDirection);
+                    float s = max(dot(n, h), 0.0);
+                    // s^48 by squaring: the software renderer's pow is a log and an exp.
+                    float s2 = s * s; float s4 = s2 * s2; float s8 = s4 * s4; float s16 = s8 * s8;
+                    highlight = sunColor * (s16 * s16 * s16 * specular * step(0.0, -dot(n, sunDirection)));
+                }
+        #else
                 vec3 n = normalize(fragNormal);
                 vec3 v = toEye / max(dist, 1e-4);
                 vec3 l = -sunDirection;
@@ -113,6 +183,7 @@ internal static class ShaderSources
                     lit += pointColor[i] * pd * fall;
                     if (specular > 0.0) highlight += pointColor[i] * fall * specular * pow(max(dot(n, normalize(pl + v)), 0.0), 32.0);
                 }
+        #endif
                 // A soft rim keeps silhouettes apart from the sky.
                 float edge = 1.0 - max(dot(n, v), 0.0);
                 float rim = edge * edge * edge * 0.12;

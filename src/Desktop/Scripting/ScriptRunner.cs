@@ -175,9 +175,10 @@ public sealed class ScriptRunner
                 (point, dragTo) = UiTargets.SliderDrag(Require(step, s.Path, "slide"), s.Fraction, msg => Fail(step, $"slide: {msg}"));
                 break;
             case KeyStep s:
-                world.Input.SetKey(s.Key, true);
+                // A press, not just a level: a key step straight after one for the same key is a second tap.
+                world.Input.PressKey(s.Key);
                 // As in the window: menus take Esc as Back as well.
-                if (IsEscape(s) && world.Input.EscapeMeansBack) world.Input.SetKey(GameKey.Back, true);
+                if (IsEscape(s) && world.Input.EscapeMeansBack) world.Input.PressKey(GameKey.Back);
                 break;
             case DragStep s: (point, dragTo) = (s.From, s.To); break;
             case ScreenshotStep s:
@@ -232,7 +233,7 @@ public sealed class ScriptRunner
             case KeyStep s:
                 if (frames >= 1 && elapsed >= s.Seconds - 1e-4f)
                 {
-                    input.SetKey(s.Key, false);
+                    input.ReleaseKey(s.Key);
                     if (IsEscape(s)) input.SetKey(GameKey.Back, false);
                     return true;
                 }

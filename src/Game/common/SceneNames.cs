@@ -15,4 +15,8 @@ public static class SceneNames
     public const string VrTumbleBug = "VrTumbleBug";
     public const string VrHorror = "VrHorror";
     public const string VrBigWheel = "VrBigWheel";
+
+    // The developer test screens of the ad framework, after the game's own scenes.
+    public const string AdsTest = "AdsTest";
+    public const string GamePlayTest = "GamePlayTest";
 }

@@ -14,7 +14,10 @@ namespace Coaster.Game.Menus;
 /// </summary>
 public sealed class MainMenu : Component, IStateFields
 {
-    /// <summary>The quality level the menu sets each time it starts.</summary>
+    /// <summary>
+    /// The quality level the menu writes each time it starts, as the game has always done: a level
+    /// chosen in the settings lasts until the menu is loaded again.
+    /// </summary>
     public const int StartQuality = 4;
 
     public const int HighQuality = 4;

@@ -323,5 +323,7 @@ public static class BusSelectionScene
             "Trains are unlocked with coins or daily prizes.", "Earn coins on every ride, and claim", "a daily prize in the main menu.");
         MenuScreens.DialogButton(info, "Close", "CLOSE", UiKit.Calm, 0f, screen.ButtonsSoundPlay, info.Close);
         screen.UnloackDialouge = info.Owner;
+
+        StorePanels.AddFreeCoins(c, UiKit.At(Anchor.TopLeft, 196, 100, 230, 56), BusSelection.RewardCoins, isMainMenu: false, isBusSelection: true);
     }
 }

@@ -437,8 +437,8 @@ public static class GamePlayAlongTrack
         counter.CounterPannel = [card];
 
         if (card is null) return;
-        card.CreateLabel("WalletCaption", UiKit.At(Anchor.Top, -90, 192, 220, 40), "Wallet", 26f, UiKit.Ink, outline: false);
-        var wallet = card.CreateLabel("Wallet", UiKit.At(Anchor.Top, 110, 192, 180, 40), "0", 32f, UiKit.Sun);
+        card.CreateLabel("WalletCaption", UiKit.At(Anchor.Top, -90, 180, 220, 40), "Wallet", 26f, UiKit.Ink, outline: false);
+        var wallet = card.CreateLabel("Wallet", UiKit.At(Anchor.Top, 110, 180, 180, 40), "0", 32f, UiKit.Sun);
         wallet.Owner.AddComponent<AllCoins>();
     }
 

@@ -210,6 +210,7 @@ public static class GamePlayScene
         lm.Pause_Dialouge_Box = BuildPauseDialog(world, canvas, lm);
         lm.Levelfield = BuildFailedDialog(world, canvas, lm);
         lm.LevelCompleteDialouge = BuildCompleteDialog(world, canvas, lm);
+        Ads.AdPlacements.PlaceOnRide(lm.Pause_Dialouge_Box, lm.Levelfield, lm.LevelCompleteDialouge);
         BuildUnavailableCard(world, canvas, lm);
         return new Screen(speed, speedometer, alert.Owner);
     }
@@ -286,10 +287,11 @@ public static class GamePlayScene
 
     static SceneObject BuildFailedDialog(World world, SceneObject canvas, LevelManger lm)
     {
-        // The card's first two children are the plain and the time-up message; a timed ride swaps them.
+        // The card's first two children are the plain and the time-up message. The plain one is shown for a
+        // derailment and for a timed mission running out, so it names both; free ride swaps in the time-up one.
         var dialog = Dialog(world, canvas, "LevelFailed", "RIDE OVER", UiKit.Stop, card =>
         {
-            card.CreateLabel("Plain", UiKit.At(Anchor.Top, 0, 112, 480, 40), "Off the rails! Try a gentler ride.", 28f, UiKit.Ink, outline: false);
+            card.CreateLabel("Plain", UiKit.At(Anchor.Top, 0, 112, 480, 40), "Too fast, or out of time!", 28f, UiKit.Ink, outline: false);
             card.CreateLabel("TimeUp", UiKit.At(Anchor.Top, 0, 112, 480, 40), "Time's up! Ride a little faster.", 28f, UiKit.Ink, outline: false)
                 .Owner.SetActive(false);
         });
@@ -305,10 +307,10 @@ public static class GamePlayScene
         var dialog = Dialog(world, canvas, "LevelComplete", "LEVEL COMPLETE!", UiKit.Go);
         dialog.GetComponent<Dialog>()!.TakesBack = false;
         var card = dialog.Child(0);
-        card.CreateLabel("RewardCaption", UiKit.At(Anchor.Top, -90, 108, 220, 40), "Reward", 26f, UiKit.Ink, outline: false);
-        card.CreateLabel("Reward", UiKit.At(Anchor.Top, 110, 108, 180, 40), "0", 32f, UiKit.Sun);
-        card.CreateLabel("BalanceCaption", UiKit.At(Anchor.Top, -90, 150, 220, 40), "Coins", 26f, UiKit.Ink, outline: false);
-        card.CreateLabel("Balance", UiKit.At(Anchor.Top, 110, 150, 180, 40), "0", 32f, UiKit.Sun);
+        card.CreateLabel("RewardCaption", UiKit.At(Anchor.Top, -90, 100, 220, 40), "Reward", 26f, UiKit.Ink, outline: false);
+        card.CreateLabel("Reward", UiKit.At(Anchor.Top, 110, 100, 180, 40), "0", 32f, UiKit.Sun);
+        card.CreateLabel("BalanceCaption", UiKit.At(Anchor.Top, -90, 140, 220, 40), "Coins", 26f, UiKit.Ink, outline: false);
+        card.CreateLabel("Balance", UiKit.At(Anchor.Top, 110, 140, 180, 40), "0", 32f, UiKit.Sun);
         var next = DialogButton(world, dialog, "Next", "NEXT LEVEL", UiKit.Go, 0, lm.ButtonsSoundPlay, lm.Next);
         next.Owner.SetActive(false);
         lm.LC_NextBtn = next.Owner;

@@ -8,12 +8,26 @@ namespace Coaster.Game.Scenes;
 /// <summary>
 /// Static scenery gathered into one mesh per material (split before the host's 16-bit index limit), so
 /// that hundreds of trees and rocks cost a handful of draws. A finished batch is cached by name: the same
-/// level on the same track always grows the same forest.
+/// level on the same track always grows the same forest. The cache keeps the batches most recently used,
+/// up to <see cref="CacheCapacity"/>: riding the same level again builds nothing, and a long session through
+/// every theme and quality level does not keep every forest it ever grew.
 /// </summary>
 public sealed class SceneryBatch
 {
     const int MaxVertices = 60000;
+
+    /// <summary>Batches kept at most: a ride uses about ten (scenery, tunnels, signs, gantry, crew, intro).</summary>
+    public const int CacheCapacity = 32;
+
     static readonly ConcurrentDictionary<string, Lazy<IReadOnlyList<(string Material, Mesh Mesh)>>> cache = new();
+    static readonly LinkedList<string> recency = new();
+    static readonly Lock recencyLock = new();
+
+    /// <summary>Batches in the cache now, for tests.</summary>
+    public static int CachedCount => cache.Count;
+
+    /// <summary>Whether a batch of that name is cached, for tests.</summary>
+    public static bool IsCached(string name) => cache.ContainsKey(name);
 
     readonly Dictionary<string, List<MeshBuilder>> parts = new();
     readonly List<string> order = new();
@@ -57,7 +71,23 @@ public sealed class SceneryBatch
             }
             return list;
         })).Value;
+        Touch(name);
         foreach (var (m, mesh) in meshes)
             SceneKit.Prop(world, mesh.Name, parent, mesh, material(m));
+    }
+
+    /// <summary>Marks the batch as just used and drops the least recently used ones beyond the capacity.</summary>
+    static void Touch(string name)
+    {
+        lock (recencyLock)
+        {
+            recency.Remove(name);
+            recency.AddLast(name);
+            while (recency.Count > CacheCapacity)
+            {
+                cache.TryRemove(recency.First!.Value, out _);
+                recency.RemoveFirst();
+            }
+        }
     }
 }

@@ -8,7 +8,9 @@ namespace Coaster.Services.Ads;
 /// The banner layer, kept across loads, under the full-screen ad and above the game. The AdMob banner shows
 /// while its current view is loaded and not hidden, at its anchor and size (reference pixels: Banner 320 x 50,
 /// SmartBanner the full width x 50, MediumRectangle 300 x 250, IABBanner 468 x 60, Leaderboard 728 x 90); the
-/// AppLovin banner at the bottom centre while shown. Pressing a banner is its click-through.
+/// AppLovin banner at the bottom centre while shown. Pressing a banner is its click-through. While a modal dialog
+/// is open the layer sits just under the lowest open one, dimmed with the screen behind it, so a banner never
+/// covers a dialog's buttons nor takes the presses meant for them.
 /// </summary>
 public sealed class AdBanners : Component, IStateFields
 {
@@ -28,12 +30,14 @@ public sealed class AdBanners : Component, IStateFields
 
     Slot adMob = null!, appLovin = null!;
     AdNetworks? networks;
+    Canvas canvas = null!;
 
     internal static AdBanners Create(World world)
     {
         var canvas = world.CreateCanvas("AdBanners", SortOrder);
         canvas.Owner.KeepAcrossLoads = true;
         var banners = canvas.Owner.AddComponent<AdBanners>();
+        banners.canvas = canvas;
         banners.adMob = MakeSlot(canvas.Owner, "AdMob", banners.ClickAdMob);
         banners.appLovin = MakeSlot(canvas.Owner, "AppLovin", banners.ClickAppLovin);
         return banners;
@@ -67,6 +71,7 @@ public sealed class AdBanners : Component, IStateFields
 
     public override void OnFrame()
     {
+        canvas.SortOrder = Math.Min(SortOrder, LowestDialogOrder() - 1);
         if (networks is null) return;
         var view = networks.AdMob.VisibleBanner;
         Present(adMob, view?.Creative, view is null ? default : view.Size.Pixels, view is null ? Anchor.Bottom : AnchorOf(view.Position));
@@ -112,6 +117,14 @@ public sealed class AdBanners : Component, IStateFields
             slot.Title.FontSize = titleSize;
             slot.Line.FontSize = Math.Clamp(size.Y * 0.24f, 11f, 20f);
         }
+    }
+
+    int LowestDialogOrder()
+    {
+        var lowest = int.MaxValue;
+        foreach (var dialog in World.Ui.Dialogs)
+            if (dialog.GetComponent<Canvas>() is { } c && c.SortOrder < lowest) lowest = c.SortOrder;
+        return lowest;
     }
 
     static Anchor AnchorOf(AdPosition position) => position switch

@@ -194,3 +194,70 @@ public class RideDialogTests
         Assert.All(hud, g => Assert.True(graphics.IndexOf(g!) < graphics.IndexOf(dim), g!.Owner.Path));
     }
 }
+
+public class FailureTextTests
+{
+    static string ShownFailureText(RideScene ride)
+    {
+        var card = ride.Find("Canvas/LevelFailed/Card");
+        Assert.True(ride.Find("Canvas/LevelFailed").ActiveSelf, "the ride has not failed");
+        var shown = Enumerable.Range(0, card.ChildCount).Select(card.Child)
+            .Where(c => c.ActiveInHierarchy && c.Name is "Plain" or "TimeUp")
+            .Select(c => c.GetComponent<TextLabel>()!.Text).ToList();
+        return Assert.Single(shown);
+    }
+
+    // A timed mission ride that runs out of time is still on its rails; the text must not say otherwise.
+    [Fact]
+    public void A_mission_that_runs_out_of_time_says_so()
+    {
+        var ride = RideScene.Start(GameModes.Mission, 2);
+        ride.StepSeconds(2f);
+        var timer = ride.World.FindComponent<Coaster.Game.Gameplay.Timer>()!;
+        (timer.Minutes, timer.Seconds) = (0f, 2f);
+        ride.StepSeconds(3f);
+        Assert.False(ride.Train.outOfSpeedFlag);
+        var text = ShownFailureText(ride);
+        Assert.Contains("time", text, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("rails", text, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_derailed_ride_names_the_speed()
+    {
+        var ride = RideScene.Start(GameModes.Mission, 3, train: 2);
+        ride.StepSeconds(1.6f);
+        ride.Train.Speed = 16f;
+        ride.Train.slidervalueset = 16f;
+        ride.Train.Crashed = true;
+        ride.StepSeconds(5f);
+        Assert.Contains("fast", ShownFailureText(ride), StringComparison.OrdinalIgnoreCase);
+    }
+}
+
+public class EndDialogLayoutTests
+{
+    // A label's box running into a button puts its text on the button's face.
+    [Theory]
+    [InlineData("Canvas/LevelComplete")]
+    [InlineData("Canvas/LevelFailed")]
+    [InlineData("Canvas/PauseDialog")]
+    public void No_text_on_a_ride_dialog_card_runs_into_its_buttons(string path)
+    {
+        var ride = RideScene.Start(GameModes.Mission, 1);
+        var dialog = ride.Find(path);
+        var card = dialog.Find("Card")!;
+        var buttons = Enumerable.Range(0, dialog.ChildCount).Select(dialog.Child)
+            .Where(c => c.GetComponent<Button>() is not null).Select(UiRect.ScreenRectOf).ToList();
+        Assert.NotEmpty(buttons);
+        for (var i = 0; i < card.ChildCount; i++)
+        {
+            var label = card.Child(i);
+            if (label.GetComponent<TextLabel>() is null) continue;
+            var r = UiRect.ScreenRectOf(label);
+            foreach (var b in buttons)
+                Assert.False(r.X < b.Right && b.X < r.Right && r.Y < b.Bottom && b.Y < r.Bottom,
+                    $"{label.Name} ({r}) runs into a button ({b})");
+        }
+    }
+}

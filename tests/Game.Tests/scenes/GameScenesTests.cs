@@ -24,6 +24,7 @@ public class GameScenesTests
             {
                 SceneNames.Startup, SceneNames.MainMenu, SceneNames.BusSelection, SceneNames.ModeSelection, SceneNames.LevelSelection, SceneNames.GamePlay,
                 SceneNames.VrCarousel, SceneNames.VrCoaster, SceneNames.VrBumperCars, SceneNames.VrTumbleBug, SceneNames.VrHorror, SceneNames.VrBigWheel,
+                SceneNames.AdsTest, SceneNames.GamePlayTest,
             },
             world.Scenes.Names);
     }

@@ -1,4 +1,4 @@
-namespace Coaster.Engine.Tests;
+namespace Coaster.Tests;
 
 /// <summary>A fresh, empty folder for one test, removed afterwards.</summary>
 public sealed class TempFolder : IDisposable
