@@ -122,6 +122,7 @@ public sealed class GameHost : IScriptHost
         }
         HostScenes.Register(world.Scenes);
         if (options.Seed is { } seed) world.Random.Reseed(seed);
+        Coaster.Services.Vr.ViewerMode.Apply(world, options.Stereo);
 
         var start = options.Scene;
         if (start is not null && !world.Scenes.Contains(start))

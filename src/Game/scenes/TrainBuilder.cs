@@ -27,10 +27,13 @@ public static class TrainBuilder
     public static readonly Vector3 RiderEye = new(-0.75f, 4.3f, 2.8f);
     public static readonly Vector3 RiderLook = new(-0.75f, 3.3f, 30f);
 
-    /// <summary>The train object (inactive until chosen) under a holder that carries its ride sound.</summary>
-    public static TrainManager Build(World world, SceneObject holder, int index, Palette palette)
+    /// <summary>
+    /// The train object (inactive until chosen) under a holder that carries its ride sound; <paramref name="design"/>
+    /// replaces the design of train <paramref name="index"/> (a shorter train in its looks).
+    /// </summary>
+    public static TrainManager Build(World world, SceneObject holder, int index, Palette palette, TrainDesign? design = null)
     {
-        var design = TrainDesigns.All[index];
+        design ??= TrainDesigns.All[index];
         var train = SceneKit.Node(world, "Coaster", holder, active: false);
         var manager = train.AddComponent<TrainManager>();
         manager.forceValue = 1f;
