@@ -92,7 +92,12 @@ public sealed class InputState
         return capture;
     }
 
-    internal void Release(InputCapture capture) => captures.Remove(capture);
+    internal void Release(InputCapture capture)
+    {
+        if (!captures.Remove(capture) || captures.Count > 0) return;
+        // This frame's key presses were the holder's (the key that closed an ad): the screen under it never sees them.
+        Array.Clear(pressed);
+    }
 
     // Unfiltered reads for the holder and the UI system.
     internal bool RawHeld(GameKey key) => held[(int)key];

@@ -66,6 +66,36 @@ public class InputCaptureTests
         Assert.Equal(new[] { "close", "play" }, heard);
     }
 
+    sealed class CloseOnConfirm : Component
+    {
+        public InputCapture? Capture;
+        public override void OnFrame()
+        {
+            if (Capture is { } c && c.WasPressed(GameKey.Confirm)) c.Release();
+        }
+    }
+
+    [Fact]
+    public void The_key_that_closes_an_overlay_does_not_also_reach_the_screen_under_it()
+    {
+        var world = new World();
+        var closer = world.Create("Overlay").AddComponent<CloseOnConfirm>();   // runs before the screen's component
+        var watcher = world.Create("Screen").AddComponent<KeyWatcher>();
+        closer.Capture = world.Input.Capture("ad");
+        world.Step();
+
+        world.Input.PressKey(GameKey.Confirm);
+        world.Input.ReleaseKey(GameKey.Confirm);
+        world.Step();
+        Assert.True(closer.Capture.IsReleased);
+        Assert.Equal(0, watcher.Presses);
+
+        world.Input.PressKey(GameKey.Confirm);                // the next press is the screen's again
+        world.Input.ReleaseKey(GameKey.Confirm);
+        world.Step();
+        Assert.Equal(1, watcher.Presses);
+    }
+
     [Fact]
     public void Taking_the_input_lets_go_of_a_held_button_under_the_overlay()
     {
