@@ -45,6 +45,22 @@ public class VrScenesTests
         Assert.Equal(-72f, world.Find("Carousel")!.GetComponent<GameSelection>()!.addedAngle);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_carousel_keeps_its_controls_and_hint_clear_of_the_ad_banner_at_the_bottom(bool stereo)
+    {
+        var world = Load(SceneNames.VrCarousel, stereo);
+        // The banners are 320 x 50 at the bottom centre of the 1280 x 720 layout.
+        var banner = new Rect(480, 670, 320, 50);
+        foreach (var name in new[] { "Hint", "Ride", "Previous", "Next", "Back" })
+        {
+            var r = UiRect.ScreenRectOf(world.Find($"Canvas/{name}")!);
+            var overlaps = r.X < banner.X + banner.Width && banner.X < r.X + r.Width && r.Y < banner.Y + banner.Height && banner.Y < r.Y + r.Height;
+            Assert.False(overlaps, $"Canvas/{name} at {r} lies under the banner");
+        }
+    }
+
     [Fact]
     public void The_keys_turn_the_carousel_and_enter_rides_the_billboard_in_front()
     {
