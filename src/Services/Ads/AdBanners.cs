@@ -122,8 +122,10 @@ public sealed class AdBanners : Component, IStateFields
     int LowestDialogOrder()
     {
         var lowest = int.MaxValue;
-        foreach (var dialog in World.Ui.Dialogs)
-            if (dialog.GetComponent<Canvas>() is { } c && c.SortOrder < lowest) lowest = c.SortOrder;
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var dialogs = World.Ui.Dialogs;
+        for (var i = 0; i < dialogs.Count; i++)
+            if (dialogs[i].GetComponent<Canvas>() is { } c && c.SortOrder < lowest) lowest = c.SortOrder;
         return lowest;
     }
 
