@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using Coaster.Desktop.Scenes;
+using Coaster.Engine;
+using Coaster.Engine.Ui;
+using Coaster.Game.Common;
+using Coaster.Game.Scenes;
+using Coaster.Services;
+
+namespace Coaster.WindowBench;
+
+/// <summary>
+/// The ride without a window, as `--headless` runs it (the host's scenes and services): how long the GamePlay
+/// scene takes to build and what it collects, memory across reloads, and what a steady ride frame allocates,
+/// with the component kinds that allocate named (each kind switched off in turn). Needs no display.
+/// </summary>
+internal static class HeadlessBench
+{
+    static World NewWorld(string dataDir)
+    {
+        var world = new World(new WorldOptions { SaveFile = Path.Combine(dataDir, "saves.json"), LogFile = Path.Combine(dataDir, "coaster.log") });
+        StandardServices.Register(world, Settings.Empty(world.Log));
+        HostScenes.Register(world.Scenes);
+        // A free ride at high quality, as the headless figures in bench/README.md are taken.
+        world.Saves.SetInt(SaveKeys.ModeValue, GameModes.FreeRide);
+        world.Saves.SetInt(SaveKeys.QualityLevel, 4);
+        return world;
+    }
+
+    static void Ride(World world, int level)
+    {
+        world.Saves.SetInt(SaveKeys.LevelNo, level);
+        world.Scenes.Load(SceneNames.GamePlay);
+        world.Frame(1f / 60f);
+    }
+
+    /// <summary>Builds the ride scene <paramref name="builds"/> times (levels 1 to 4 in turn) and prints each build's time and collections.</summary>
+    public static void Build(int builds)
+    {
+        var data = Directory.CreateTempSubdirectory("coaster-bench-");
+        try
+        {
+            var world = NewWorld(data.FullName);
+            world.Scenes.Load(SceneNames.MainMenu);
+            world.Step(30);
+            for (var i = 0; i < builds; i++)
+            {
+                var level = i % 4 + 1;
+                var gc = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                var sw = Stopwatch.StartNew();
+                Ride(world, level);
+                sw.Stop();
+                Console.WriteLine($"build {i + 1} level {level}: {sw.Elapsed.TotalMilliseconds:F0} ms, collections {GC.CollectionCount(0) - gc.Item1}/{GC.CollectionCount(1) - gc.Item2}/{GC.CollectionCount(2) - gc.Item3}");
+                world.Step(60);
+            }
+        }
+        finally { data.Delete(recursive: true); }
+    }
+
+    /// <summary>Loads the ride <paramref name="reloads"/> times and prints the managed heap and the process's memory every ten.</summary>
+    public static void Reloads(int level, int reloads)
+    {
+        var data = Directory.CreateTempSubdirectory("coaster-bench-");
+        try
+        {
+            var world = NewWorld(data.FullName);
+            for (var i = 1; i <= reloads; i++)
+            {
+                Ride(world, level);
+                world.Step(120);
+                if (i == 1 || i % 10 == 0)
+                {
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
+                    GC.Collect();
+                    using var p = Process.GetCurrentProcess();
+                    Console.WriteLine($"reload {i}: managed {GC.GetTotalMemory(false) / 1048576.0:F1} MB, working set {p.WorkingSet64 / 1048576.0:F1} MB, scenery batches cached {SceneryBatch.CachedCount}");
+                }
+            }
+        }
+        finally { data.Delete(recursive: true); }
+    }
+
+    /// <summary>What a steady ride frame allocates, and which kinds of component it comes from.</summary>
+    public static void Allocation(int level, int frames)
+    {
+        var data = Directory.CreateTempSubdirectory("coaster-bench-");
+        try
+        {
+            var world = NewWorld(data.FullName);
+            Ride(world, level);
+            world.Step(180);
+            var throttle = world.FindComponents<Slider>().First(s => s.Owner.Name == "Speed");
+            throttle.Value = throttle.Min + 0.6f * (throttle.Max - throttle.Min);
+            world.Step(300);
+            double PerFrame()
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                world.Step(frames);
+                return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+            }
+            // Several stretches first: something that happens now and then (a coin, a sound, a text that changed)
+            // shows in one stretch only; what a steady frame allocates shows in every one.
+            var stretches = Enumerable.Range(0, 5).Select(_ => PerFrame()).ToList();
+            var all = stretches.Min();
+            Console.WriteLine($"ride {level}: {string.Join(", ", stretches.Select(b => b.ToString("F1")))} B a frame in five stretches of {frames} frames");
+            if (all == 0) return;
+            var kinds = world.FindComponents<Component>(includeInactive: true).Where(b => b.Enabled).GroupBy(b => b.GetType()).ToList();
+            foreach (var kind in kinds)
+            {
+                foreach (var b in kind) b.Enabled = false;
+                PerFrame();
+                var without = PerFrame();
+                foreach (var b in kind) b.Enabled = true;
+                PerFrame();
+                if (without < all - 1) Console.WriteLine($"  without {kind.Key.Name} ({kind.Count()}): {without:F1} B a frame");
+            }
+        }
+        finally { data.Delete(recursive: true); }
+    }
+}
