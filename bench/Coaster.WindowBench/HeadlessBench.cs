@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.Tracing;
 using Coaster.Desktop.Scenes;
 using Coaster.Engine;
 using Coaster.Engine.Ui;
@@ -86,35 +87,67 @@ internal static class HeadlessBench
         var data = Directory.CreateTempSubdirectory("coaster-bench-");
         try
         {
-            var world = NewWorld(data.FullName);
-            Ride(world, level);
-            world.Step(180);
-            var throttle = world.FindComponents<Slider>().First(s => s.Owner.Name == "Speed");
-            throttle.Value = throttle.Min + 0.6f * (throttle.Max - throttle.Min);
-            world.Step(300);
-            double PerFrame()
+            World Riding(World? old)
+            {
+                var world = old ?? NewWorld(data.FullName);
+                Ride(world, level);
+                world.Step(180);
+                var throttle = world.FindComponents<Slider>().First(s => s.Owner.Name == "Speed");
+                throttle.Value = throttle.Min + 0.6f * (throttle.Max - throttle.Min);
+                world.Step(300);
+                return world;
+            }
+            double PerFrame(World world)
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 world.Step(frames);
                 return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
             }
-            // Several stretches first: something that happens now and then (a coin, a sound, a text that changed)
+            var world = Riding(null);
+            // Several stretches: something that happens now and then (a coin, a sound, a text that changed)
             // shows in one stretch only; what a steady frame allocates shows in every one.
-            var stretches = Enumerable.Range(0, 5).Select(_ => PerFrame()).ToList();
+            var stretches = Enumerable.Range(0, 5).Select(_ => PerFrame(world)).ToList();
             var all = stretches.Min();
             Console.WriteLine($"ride {level}: {string.Join(", ", stretches.Select(b => b.ToString("F1")))} B a frame in five stretches of {frames} frames");
             if (all == 0) return;
-            var kinds = world.FindComponents<Component>(includeInactive: true).Where(b => b.Enabled).GroupBy(b => b.GetType()).ToList();
+            // The runtime reports a sample of allocations (about one per 100 KB) with the type allocated.
+            using (var types = new AllocationTypes())
+            {
+                world.Step(frames * 40);
+                foreach (var (type, count) in types.Counts.OrderByDescending(c => c.Value).Take(8))
+                    Console.WriteLine($"  sampled allocation: {type} x{count}");
+            }
+            // Each kind of component switched off in a ride of its own (switching it on again need not
+            // bring back what it did).
+            var kinds = world.FindComponents<Component>(includeInactive: true).Where(b => b.Enabled).Select(b => b.GetType()).Distinct().ToList();
             foreach (var kind in kinds)
             {
-                foreach (var b in kind) b.Enabled = false;
-                PerFrame();
-                var without = PerFrame();
-                foreach (var b in kind) b.Enabled = true;
-                PerFrame();
-                if (without < all - 1) Console.WriteLine($"  without {kind.Key.Name} ({kind.Count()}): {without:F1} B a frame");
+                world = Riding(world);
+                foreach (var b in world.FindComponents<Component>(includeInactive: true).Where(b => b.GetType() == kind)) b.Enabled = false;
+                PerFrame(world);
+                var without = Enumerable.Range(0, 3).Min(_ => PerFrame(world));
+                if (without < all * 0.5) Console.WriteLine($"  without {kind.Name}: {without:F1} B a frame");
             }
         }
         finally { data.Delete(recursive: true); }
+    }
+
+    /// <summary>Counts the runtime's allocation samples by the type allocated, while it lives.</summary>
+    sealed class AllocationTypes : EventListener
+    {
+        public readonly Dictionary<string, int> Counts = new();
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) != true || e.PayloadNames is null) return;
+            var i = e.PayloadNames.IndexOf("TypeName");
+            if (i < 0 || e.Payload![i] is not string type) return;
+            lock (Counts) Counts[type] = Counts.GetValueOrDefault(type) + 1;
+        }
     }
 }
