@@ -39,12 +39,16 @@ public sealed class InputState
     /// <summary>Analogue speed axis from a gamepad trigger or stick, -1 to 1, sampled like keys.</summary>
     float rawSpeedAxis;
 
+    /// <summary>Analogue look axes from the gamepad's right stick, -1 to 1 each (x right, y up).</summary>
+    Vector2 rawLookAxis;
+
     readonly List<InputCapture> captures = new();
 
     // What was sampled, whoever holds the input.
     Vector2 pointer;
     bool pointerHeld, pointerPressed, pointerReleased;
     float scroll, speedAxis;
+    Vector2 lookAxis;
 
     // While a capture holds the input, everyone else reads a device at rest (the pointer where it is, nothing held).
     public Vector2 Pointer => pointer;
@@ -53,6 +57,7 @@ public sealed class InputState
     public bool PointerReleased => IsFree && pointerReleased;
     public float Scroll => IsFree ? scroll : 0f;
     public float SpeedAxis => IsFree ? speedAxis : 0f;
+    public Vector2 LookAxis => IsFree ? lookAxis : Vector2.Zero;
 
     public bool IsHeld(GameKey key) => IsFree && held[(int)key];
     public bool WasPressed(GameKey key) => IsFree && pressed[(int)key];
@@ -132,6 +137,7 @@ public sealed class InputState
     public void SetPointerPosition(Vector2 position) => rawPointer = position;
     public void AddScroll(float amount) => rawScroll += amount;
     public void SetSpeedAxis(float value) => rawSpeedAxis = Math.Clamp(value, -1f, 1f);
+    public void SetLookAxis(Vector2 value) => rawLookAxis = Vector2.Clamp(value, -Vector2.One, Vector2.One);
     public bool RawPointerDown => rawPointerDown;
     public Vector2 RawPointer => rawPointer;
 
@@ -160,6 +166,7 @@ public sealed class InputState
         scroll = rawScroll;
         rawScroll = 0;
         speedAxis = rawSpeedAxis;
+        lookAxis = rawLookAxis;
     }
 }
 

@@ -5,13 +5,17 @@ public readonly record struct SceneInfo(string Name, int BuildIndex);
 /// <summary>An asynchronous scene load: progress runs from 0 to 1 and the scene switches when it is done.</summary>
 public sealed class SceneLoading : IPendingOperation
 {
-    internal SceneLoading(SceneInfo scene, int frames)
+    internal SceneLoading(SceneInfo scene, int frames, bool hostScreen)
     {
         Scene = scene;
         FramesNeeded = Math.Max(1, frames);
+        ShowsHostScreen = hostScreen;
     }
 
     public SceneInfo Scene { get; }
+
+    /// <summary>The host draws its own loading screen over the game while this load runs; false when the scene shows its own bar.</summary>
+    public bool ShowsHostScreen { get; }
     internal int FramesNeeded;
     internal int FramesDone;
 
@@ -68,8 +72,9 @@ public sealed class SceneCatalogue
     public bool Load(string name) => Request(IndexOf(name), $"'{name}'");
     public bool Load(int buildIndex) => Request(buildIndex, $"with build index {buildIndex}");
 
-    public SceneLoading? LoadAsync(string name) => RequestAsync(IndexOf(name), $"'{name}'");
-    public SceneLoading? LoadAsync(int buildIndex) => RequestAsync(buildIndex, $"with build index {buildIndex}");
+    /// <summary>Starts an asynchronous load; <paramref name="hostScreen"/> false keeps the host's loading screen away (the scene shows its own).</summary>
+    public SceneLoading? LoadAsync(string name, bool hostScreen = true) => RequestAsync(IndexOf(name), $"'{name}'", hostScreen);
+    public SceneLoading? LoadAsync(int buildIndex, bool hostScreen = true) => RequestAsync(buildIndex, $"with build index {buildIndex}", hostScreen);
 
     bool Request(int index, string what)
     {
@@ -83,7 +88,7 @@ public sealed class SceneCatalogue
         return true;
     }
 
-    SceneLoading? RequestAsync(int index, string what)
+    SceneLoading? RequestAsync(int index, string what, bool hostScreen)
     {
         if (index < 0 || index >= scenes.Count)
         {
@@ -91,7 +96,7 @@ public sealed class SceneCatalogue
             return null;
         }
         CancelActiveLoad();
-        ActiveLoad = new SceneLoading(new SceneInfo(scenes[index].Name, index), AsyncFrames);
+        ActiveLoad = new SceneLoading(new SceneInfo(scenes[index].Name, index), AsyncFrames, hostScreen);
         return ActiveLoad;
     }
 

@@ -95,6 +95,9 @@ public sealed class World
 
     /// <summary>The graphics quality level the host draws with.</summary>
     public QualityPresets Quality { get; } = new();
+
+    /// <summary>Mono or side-by-side stereo in viewer scenes.</summary>
+    public Viewing Viewing { get; } = new();
     internal DelayedCalls DelayedCalls { get; }
     internal bool InEndOfFrame { get; private set; }
     internal RoutineRunner Routines { get; }

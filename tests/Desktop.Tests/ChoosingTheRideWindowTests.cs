@@ -47,8 +47,10 @@ public class ChoosingTheRideWindowTests(DisplayFixture display)
             wait-until Canvas/Controls active 10
             frames 3
             """);
+        // The screens' loading overlays carry ad moments; this walk is about the screens, so it runs without ads.
+        File.WriteAllText(folder.File("no-ads.json"), """{ "Ads": "off" }""");
         var (exit, err) = WindowTests.Run(display.Display, "--data-dir", folder.Path, "--script", folder.File("run.txt"),
-            "--dump", folder.File("state.json"));
+            "--dump", folder.File("state.json"), "--settings", folder.File("no-ads.json"));
         Assert.True(exit == 0, err);
 
         var dump = JsonDocument.Parse(File.ReadAllText(folder.File("state.json"))).RootElement;

@@ -25,6 +25,7 @@ public class CommandLineTests
         }, o);
         Assert.True(CommandLine.Parse(["--fullscreen", "--screenshot", "a.png"]) is { Fullscreen: true, Screenshot: "a.png" });
         Assert.True(CommandLine.Parse(["--help"]).Help);
+        Assert.True(CommandLine.Parse(["--stereo"]).Stereo);
     }
 
     [Theory]
@@ -38,6 +39,7 @@ public class CommandLineTests
     [InlineData("--script|--headless", "option --script needs a value")]
     [InlineData("--dump=", "option --dump needs a value")]
     [InlineData("--stats=yes", "option --stats takes no value")]
+    [InlineData("--stereo=on", "option --stereo takes no value")]
     [InlineData("--frames|5|--frames|6", "option --frames is given more than once")]
     [InlineData("scene.txt", "unexpected argument 'scene.txt'")]
     [InlineData("--headless|--screenshot|a.png", "--screenshot needs the window")]

@@ -152,6 +152,47 @@ public class SaveProblemRunTests
         Assert.True(again == 0, againErr);
     }
 
+    [Theory]
+    [InlineData("unknown scene", "--scene|Nope", "option --scene names an unknown scene")]
+    [InlineData("settings not JSON", "--settings|{bad}", "settings are not valid JSON")]
+    [InlineData("settings missing", "--settings|{missing}", "settings cannot be read")]
+    [InlineData("bad option value", "--frames|many", "--frames")]
+    public void A_usage_error_exits_2_before_any_data_folder_is_made_or_taken(string what, string extra, string message)
+    {
+        using var home = new TempFolder();
+        File.WriteAllText(home.File("bad.json"), "{ not json");
+        var args = new List<string> { "--headless" };
+        args.AddRange(extra.Replace("{bad}", home.File("bad.json")).Replace("{missing}", home.File("none.json")).Split('|'));
+        var before = Directory.GetFileSystemEntries(home.Path).Select(Path.GetFileName).Order().ToArray();
+
+        // Both with the default folder (under HOME or XDG_DATA_HOME) and with one named on the command line.
+        foreach (var xdg in new[] { false, true })
+        {
+            var (exit, _, err) = RunGame(args, home.Path, xdg ? home.File("xdg") : null);
+            Assert.True(exit == GameHost.ExitUsage, $"{what}: exit {exit}: {err}");
+            Assert.Contains(message, err);
+        }
+        var (named, _, namedErr) = RunGame([.. args, "--data-dir", home.File("named")], home.Path, null);
+        Assert.True(named == GameHost.ExitUsage, $"{what} with --data-dir: exit {named}: {namedErr}");
+
+        Assert.Equal(before, Directory.GetFileSystemEntries(home.Path).Select(Path.GetFileName).Order().ToArray());
+    }
+
+    static (int Exit, string Out, string Err) RunGame(IEnumerable<string> args, string home, string? xdgDataHome)
+    {
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(GameDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["HOME"] = home;
+        if (xdgDataHome is null) start.Environment.Remove("XDG_DATA_HOME");
+        else start.Environment["XDG_DATA_HOME"] = xdgDataHome;
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
     static string GameDll => Path.Combine(AppContext.BaseDirectory, "coaster.dll");
 
     static string DotnetHost()

@@ -160,6 +160,51 @@ public class WindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public unsafe void The_carousel_in_stereo_shows_both_eyes_with_the_ride_button_in_each()
+    {
+        RequireDisplay();
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("run.txt"), "frames 10\ndump " + folder.File("state.json") + "\n");
+        var (exit, err) = Run(display.Display, "--scene", "VrCarousel", "--stereo", "--data-dir", folder.Path,
+            "--script", folder.File("run.txt"), "--screenshot", folder.File("carousel.png"));
+        Assert.True(exit == 0, err);
+        var dump = File.ReadAllText(folder.File("state.json"));
+        Assert.Contains("\"Viewer/Head/LeftEye\"", dump);
+        Assert.Contains("\"Viewer/Head/RightEye\"", dump);
+
+        var image = Raylib.LoadImage(folder.File("carousel.png"));
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var px = new ReadOnlySpan<uint>(image.Data, 1280 * 720);
+            var same = 0;
+            for (var y = 0; y < 720; y++)
+                for (var x = 0; x < 640; x++)
+                    if (Close(px[y * 1280 + x], px[y * 1280 + x + 640])) same++;
+            Assert.True(same > 0.6 * 640 * 720, $"only {same} of {640 * 720} pixels match across the halves");
+            // The RIDE button sits at the bottom of each eye's 640 x 360 canvas, green; the dusk sky is above it.
+            foreach (var x in new[] { 320, 960 })
+            {
+                // Left of the caption, on the button's face.
+                var ride = px[478 * 1280 + x - 55];
+                Assert.True(Green(ride) > 150 && Red(ride) < 120, $"no RIDE button at ({x - 55}, 478): {ride:x8}");
+                Assert.True(Blue(px[40 * 1280 + x]) > 110, $"no sky at ({x}, 40)");
+            }
+        }
+        finally { Raylib.UnloadImage(image); }
+
+        static int Red(uint p) => (int)(p & 0xFF);
+        static int Green(uint p) => (int)((p >> 8) & 0xFF);
+        static int Blue(uint p) => (int)((p >> 16) & 0xFF);
+        static bool Close(uint a, uint b)
+        {
+            for (var shift = 0; shift < 24; shift += 8)
+                if (Math.Abs((int)((a >> shift) & 0xFF) - (int)((b >> shift) & 0xFF)) > 24) return false;
+            return true;
+        }
+    }
+
+    [SkippableFact]
     public unsafe void The_lean_shader_draws_the_small_scene_as_the_full_one_does()
     {
         RequireDisplay();

@@ -20,6 +20,7 @@ public sealed record HostOptions
     public string? Dump { get; init; }
     public bool Stats { get; init; }
     public int? Seed { get; init; }
+    public bool Stereo { get; init; }
     public string? Settings { get; init; }
     public DateOnly? Today { get; init; }
     public bool Help { get; init; }
@@ -46,6 +47,7 @@ public static class CommandLine
           --dump FILE         write a JSON state dump after the last frame
           --stats             print frame-time figures at exit
           --seed N            seed the game's random numbers, for a repeatable run
+          --stereo            side-by-side stereo in viewer scenes (the VR rides)
           --settings FILE     lay the settings in FILE over the shipped settings.json
           --today YYYY-MM-DD  the calendar's date (default: the system's local date)
           --help              show this text
@@ -107,6 +109,7 @@ public static class CommandLine
                 case "--dump": o = o with { Dump = Value() }; break;
                 case "--stats": NoValue(); o = o with { Stats = true }; break;
                 case "--seed": o = o with { Seed = SeedValue(name, Value()) }; break;
+                case "--stereo": NoValue(); o = o with { Stereo = true }; break;
                 case "--settings": o = o with { Settings = Value() }; break;
                 case "--today": o = o with { Today = Date(name, Value()) }; break;
                 case "--help": NoValue(); o = o with { Help = true }; break;
@@ -123,7 +126,7 @@ public static class CommandLine
 
     static bool IsKnown(string name) => name is "--scene" or "--data-dir" or "--width" or "--height" or "--fullscreen"
         or "--headless" or "--frames" or "--script" or "--screenshot" or "--dump" or "--stats" or "--settings" or "--today" or "--help"
-        or "--seed";
+        or "--seed" or "--stereo";
 
     static int Size(string name, string text)
     {

@@ -78,6 +78,14 @@ public sealed class GameHost : IScriptHost
             }
         }
 
+        // Every usage error is reported before the data folder is made or taken: a mistyped option must not
+        // leave a folder behind, nor be told "in use" by a copy already running.
+        if (StartProblem(options) is { } usageProblem)
+        {
+            stderr.WriteLine($"coaster: {usageProblem}");
+            return ExitUsage;
+        }
+
         var folders = DataFolders.Resolve(options.DataDir, environment);
         var folderProblems = folders.Create();
         // One copy of the game per data folder: two would write over each other's progress.
@@ -114,6 +122,7 @@ public sealed class GameHost : IScriptHost
         }
         HostScenes.Register(world.Scenes);
         if (options.Seed is { } seed) world.Random.Reseed(seed);
+        Coaster.Services.Vr.ViewerMode.Apply(world, options.Stereo);
 
         var start = options.Scene;
         if (start is not null && !world.Scenes.Contains(start))
@@ -143,6 +152,25 @@ public sealed class GameHost : IScriptHost
             var host = new GameHost(options, world, platform, stdout, stderr);
             return host.Loop(script);
         }
+    }
+
+    /// <summary>What in the options cannot work (an unknown scene, a settings file that cannot be read), found without touching the data folder.</summary>
+    static string? StartProblem(HostOptions options)
+    {
+        if (options.Scene is { } start)
+        {
+            var names = new World();
+            HostScenes.Register(names.Scenes);
+            if (!names.Scenes.Contains(start))
+                return $"option --scene names an unknown scene {Quoted.Word(start)} (scenes: {string.Join(", ", names.Scenes.Names)})";
+        }
+        if (options.Settings is { } overlay)
+        {
+            // Read once here only to refuse it early; the run reads it again into its own log.
+            try { Settings.Load(overlay, new Log()); }
+            catch (SettingsException e) { return $"option --settings: {e.Message}"; }
+        }
+        return null;
     }
 
     int Loop(IReadOnlyList<ScriptStep>? script)

@@ -67,6 +67,7 @@ internal sealed class InputMapper : IDisposable
                 if ((int)key == pressed) queued[(int)action] = true;
 
         var axis = 0f;
+        var look = Vector2.Zero;
         if (Raylib.IsGamepadAvailable(0))
         {
             foreach (var (button, action) in Buttons)
@@ -79,8 +80,12 @@ internal sealed class InputMapper : IDisposable
             var stick = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
             if (MathF.Abs(stick) > StickDeadZone) axis = stick;
             else if (right > 0.05f) axis = right;
+            // The right stick looks around in viewer scenes; up is up.
+            look = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            if (look.Length() < StickDeadZone) look = Vector2.Zero;
         }
         input.SetSpeedAxis(axis);
+        input.SetLookAxis(look);
         for (var i = 0; i < ActionCount; i++)
         {
             ReportKey(input, (GameKey)i, queued[i], down[i], wasDown[i]);

@@ -79,7 +79,7 @@ internal sealed class UiRenderer
             if (ReferenceEquals(g, focusTarget)) DrawFocus(g);
         }
         if (clip is not null) SetClip(null);
-        if (world.Scenes.ActiveLoad is { } load) DrawLoading(load.Progress);
+        if (world.Scenes.ActiveLoad is { ShowsHostScreen: true } load) DrawLoading(load.Progress);
     }
 
     /// <summary>Cuts what follows to a clipping rect (scrolling lists, carousels), or stops cutting.</summary>

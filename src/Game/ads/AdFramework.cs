@@ -25,8 +25,17 @@ public static class AdFramework
         statics.testDeviceId = Setting("AdTestDeviceId", AdMob_BL.DefaultTestDevice);
 
         var ids = world.Create("AdsIds").AddComponent<AdsIds_Brimlow>();
-        ids.bannerPosition = Enum.TryParse<BannerPosition>(Setting("AdBannerPosition", "Bottom"), out var p) && Enum.IsDefined(p) ? p : BannerPosition.Bottom;
-        ids.bannerSize = Enum.TryParse<BannerSize>(Setting("AdBannerSize", "Banner"), out var z) && Enum.IsDefined(z) ? z : BannerSize.Banner;
+        // A value the banner does not know keeps the standard one, and says so once a run (the scene is built again on back).
+        T Choice<T>(string key, T standard) where T : struct, Enum
+        {
+            var text = Setting(key, standard.ToString());
+            if (Enum.TryParse<T>(text, out var v) && Enum.IsDefined(v)) return v;
+            if (!statics.FrameworkBuilt)
+                world.Log.Warning($"setting '{key}' is \"{text}\", which is not one of {string.Join(", ", Enum.GetNames<T>())}; using {standard}");
+            return standard;
+        }
+        ids.bannerPosition = Choice("AdBannerPosition", BannerPosition.Bottom);
+        ids.bannerSize = Choice("AdBannerSize", BannerSize.Banner);
         ids.chartboostId = Setting("ChartboostId");
         ids.chartboostSignature = Setting("ChartboostSignature");
         ids.adAppId = Setting("AdAppId");

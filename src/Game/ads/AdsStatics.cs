@@ -32,6 +32,9 @@ public sealed class AdsStatics
     // Lovin_Brimlow
     public string sdkKey = "";
 
+    // Data_Brimlow: the panel waiting for the end of its AppLovin rewarded video
+    public Action<ShowResult>? appLovinRewardPending;
+
     // CheckInternetConnectivity_Brimlow
     public CheckInternetConnectivity_Brimlow? checker;
 

@@ -50,6 +50,7 @@ public sealed class Lovin_Brimlow : Component, IAppLovinEventReceiver, IStateFie
             if (fields.Length < 3) throw new FormatException($"AppLovin reward approval without its currency: '{appLovinEvent}'");
             Data_Brimlow.RewardedAdWatched(World);
             if (online) sdk?.LoadRewardedInterstitial();
+            Data_Brimlow.AppLovinRewardEnded(World, ShowResult.Finished);
         }
         if (appLovinEvent is "DISPLAYEDINTER" or "VIDEOBEGAN")
         {
@@ -57,6 +58,7 @@ public sealed class Lovin_Brimlow : Component, IAppLovinEventReceiver, IStateFie
             World.Audio.MasterVolume = 0f;
         }
         if (appLovinEvent is "HIDDENINTER" or "VIDEOSTOPPED") World.Audio.MasterVolume = PlayerVolume();
+        if (appLovinEvent == "HIDDENINTER") Data_Brimlow.AppLovinRewardEnded(World, ShowResult.Skipped);
         if (appLovinEvent == "LOADFAILED" && online && count <= 99)
         {
             count++;

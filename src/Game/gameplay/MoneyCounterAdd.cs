@@ -9,7 +9,8 @@ namespace Coaster.Game.Gameplay;
 
 /// <summary>
 /// The coin counter of the completion dialog: pays the reward the moment it is enabled, then, after a
-/// pause, counts the reward and the new balance up on the dialog with a tick per step.
+/// pause, counts the reward and the new balance up on the dialog with a tick per step. The ride screen's
+/// coin badge, when there is one, counts along with the balance line from the balance it showed.
 /// </summary>
 /// <remarks>
 /// The count runs in game time, and the level manager stops game time five seconds after the finish,
@@ -33,8 +34,13 @@ public sealed class MoneyCounterAdd : Component, ICompletionReward
     public AudioClip? coinsCountSound;
     public int Amounts;
 
+    /// <summary>The coin balance of the ride's screen, behind the dialog.</summary>
+    public TextLabel? balanceBadge;
+    int badgeFrom;
+
     public override void OnEnabled()
     {
+        badgeFrom = World.Saves.GetInt(SaveKeys.Amount);
         Amounts = CoinBalance.Credit(World.Saves, Reward);
 
         addCointList.Clear();
@@ -81,6 +87,8 @@ public sealed class MoneyCounterAdd : Component, ICompletionReward
     {
         if (line < rewradMoneyText.Length && rewradMoneyText[line] is { } label)
             label.Text = value.ToString(CultureInfo.InvariantCulture);
+        if (line == 1 && balanceBadge is not null)
+            balanceBadge.Text = Math.Max(value, badgeFrom).ToString(CultureInfo.InvariantCulture);
     }
 
     public void StartOn() { }

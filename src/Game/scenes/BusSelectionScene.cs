@@ -31,8 +31,9 @@ public static class BusSelectionScene
 
         var stage = BuildShowroom(world, palette, screen);
         screen.Showroom = stage;
-        BuildScreen(world, screen);
-        root.AddComponent<BusSelectionKeys>().Screen = screen;
+        var keys = root.AddComponent<BusSelectionKeys>();
+        keys.Screen = screen;
+        BuildScreen(world, screen, keys);
     }
 
     // ---- the hall ----
@@ -260,10 +261,10 @@ public static class BusSelectionScene
 
     // ---- the screen ----
 
-    static void BuildScreen(World world, BusSelection screen)
+    static void BuildScreen(World world, BusSelection screen, BusSelectionKeys keys)
     {
         var canvas = world.CreateCanvas();
-        // The train screen has no focus to move: its keys are its own (BusSelectionKeys). Esc is Back here as on every menu.
+        // The train screen's keys are its own (BusSelectionKeys), and so is its focus ring. Esc is Back here as on every menu.
         canvas.EscapeIsBack = true;
         canvas.Back.AddListener(screen.ButtonsSoundPlay);
         canvas.Back.AddListener(screen.OnBack);
@@ -276,8 +277,9 @@ public static class BusSelectionScene
         MenuScreens.BackButton(c, screen.ButtonsSoundPlay, screen.OnBack);
         c.CreateCoinBadge("CoinBadge", UiKit.At(Anchor.TopLeft, 196, 24, 210, 64));
         c.CreateLabel("Title", UiKit.At(Anchor.Top, 0, 28, 560, 64), "CHOOSE YOUR TRAIN", 48f, UiKit.Sun);
-        c.CreateButton("UnlockAll", UiKit.At(Anchor.TopRight, -30, 24, 230, 64), "UNLOCK ALL", Color.FromHex("#8e44ad"), 28f,
+        var unlockAll = c.CreateButton("UnlockAll", UiKit.At(Anchor.TopRight, -30, 24, 230, 64), "UNLOCK ALL", Color.FromHex("#8e44ad"), 28f,
             screen.ButtonsSoundPlay, screen.UnlockAll);
+        keys.TopButtons.Add((unlockAll, FocusRing(unlockAll.Owner)));
 
         screen.PrevBtn = c.CreateButton("Prev", UiKit.At(Anchor.Left, 36, -10, 100, 150), "\u2190", UiKit.Calm, 64f, screen.ButtonsSoundPlay, screen.LeftClick);
         screen.NextBtn = c.CreateButton("Next", UiKit.At(Anchor.Right, -36, -10, 100, 150), "\u2192", UiKit.Calm, 64f, screen.ButtonsSoundPlay, screen.RightClick);
@@ -297,11 +299,13 @@ public static class BusSelectionScene
         coin.GradientBottom = Color.FromHex("#f59e0b");
         screen.BusPrice = buy.Owner.CreateLabel("Price", UiKit.At(Anchor.Right, -20, 0, 126, 60), "0", 38f, UiKit.Sun, align: HorizontalAlign.Right);
         screen.BuyBtn = buy.Owner;
+        keys.BuyRing = FocusRing(buy.Owner);
 
         var next = c.CreateButton("Continue", UiKit.At(Anchor.Bottom, 0, -62, 340, 80), "CONTINUE \u25B6", UiKit.Go, 38f, screen.ButtonsSoundPlay, screen.OnNext);
         screen.NextButton = next.Owner;
+        keys.ContinueRing = FocusRing(next.Owner);
 
-        MenuScreens.KeyHint(c, "\u2190 \u2192 browse    ENTER choose    ESC back");
+        MenuScreens.KeyHint(c, "\u2190\u2192 browse   \u2191\u2193 select   ENTER choose   ESC back");
 
         var done = c.CreatePanel("PurchaseDone", UiKit.At(Anchor.Top, 0, 118, 560, 76), UiKit.Go, 26f, Color.White.WithAlpha(0.9f), Color.FromHex("#1f8a3a"));
         done.BorderWidth = 4f;
@@ -323,5 +327,20 @@ public static class BusSelectionScene
             "Trains are unlocked with coins or daily prizes.", "Earn coins on every ride, and claim", "a daily prize in the main menu.");
         MenuScreens.DialogButton(info, "Close", "CLOSE", UiKit.Calm, 0f, screen.ButtonsSoundPlay, info.Close);
         screen.UnloackDialouge = info.Owner;
+        info.Owner.GetComponent<Canvas>()!.FirstFocus = info.Owner.Find("Close")?.GetComponent<Button>();
+
+        StorePanels.AddFreeCoins(c, UiKit.At(Anchor.TopLeft, 196, 100, 230, 56), BusSelection.RewardCoins, isMainMenu: false, isBusSelection: true);
+        // Up from the unlock card's button reaches free coins too, while a video is ready to offer them.
+        var freeCoins = c.Require<Button>("FreeCoins");
+        keys.TopButtons.Add((freeCoins, FocusRing(freeCoins.Owner)));
+    }
+
+    /// <summary>The gold ring round a button while the keys have chosen it; hidden until then, and it lets the pointer through.</summary>
+    static SceneObject FocusRing(SceneObject button)
+    {
+        var ring = button.CreatePanel("Focus", UiRect.Stretch(Margins.All(-7f)), Color.Clear, UiKit.ButtonCornerRadius + 7f, UiKit.Sun);
+        ring.BorderWidth = 4f;
+        ring.Owner.SetActive(false);
+        return ring.Owner;
     }
 }

@@ -83,7 +83,7 @@ public static class GamePlayAlongTrack
         for (var group = 0; group < lm.Levels.Length; group++)
             if (lm.Levels[group] is { } root) BuildDrone(world, root, designs[LevelGroups.TrackOf(group)], screen.DroneFrame);
 
-        if (lm.LevelCompleteDialouge is { } dialog) FitCompletionCounter(world, dialog);
+        if (lm.LevelCompleteDialouge is { } dialog) FitCompletionCounter(world, dialog, lm.TotalAmounts);
     }
 
     /// <summary>
@@ -144,7 +144,7 @@ public static class GamePlayAlongTrack
     }
 
     /// <summary>The drone's picture in reference pixels: left, top, width, height.</summary>
-    static readonly Vector4 DroneView = new(26f, 100f, 256f, 144f);
+    internal static readonly Vector4 DroneView = new(26f, 100f, 256f, 144f);
 
     // ---- volumes along a track ----
 
@@ -424,7 +424,7 @@ public static class GamePlayAlongTrack
 
     // ---- the completion dialog ----
 
-    static void FitCompletionCounter(World world, SceneObject dialog)
+    static void FitCompletionCounter(World world, SceneObject dialog, TextLabel? badge)
     {
         var card = dialog.Find("Card");
         var counter = dialog.AddComponent<MoneyCounterAdd>();
@@ -435,6 +435,7 @@ public static class GamePlayAlongTrack
         counter.rewradMoneyText = [card?.Find("Reward")?.GetComponent<TextLabel>(), card?.Find("Balance")?.GetComponent<TextLabel>()];
         counter.button = [dialog.Find("Next"), dialog.Find("Restart"), dialog.Find("MainMenu")];
         counter.CounterPannel = [card];
+        counter.balanceBadge = badge;
 
         if (card is null) return;
         card.CreateLabel("WalletCaption", UiKit.At(Anchor.Top, -90, 180, 220, 40), "Wallet", 26f, UiKit.Ink, outline: false);

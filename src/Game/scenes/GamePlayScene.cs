@@ -176,8 +176,10 @@ public static class GamePlayScene
         var speedometer = canvas.CreateLabel("Speedometer", UiKit.At(Anchor.BottomRight, -185, -78, 160, 90), "0", 76f);
         speedometer.Owner.CreateLabel("Unit", UiKit.At(Anchor.Bottom, 0, 30, 160, 30), "SPEED", 22f, Color.FromHex("#9fb3d9"), outline: false);
 
-        // The warning: a red banner across the top that throbs, with hazard stripes at both ends.
-        var alert = canvas.CreatePanel("AlertMsg", UiRect.StretchAcross(Anchor.Top, 120, 110, 250), UiKit.Stop, 24f,
+        // The warning: a red banner across the top that throbs, with hazard stripes at both ends. Its ends keep
+        // clear of the drone's picture in the top left corner (and, as wide on the right, of the throttle).
+        var drone = GamePlayAlongTrack.DroneView;
+        var alert = canvas.CreatePanel("AlertMsg", UiRect.StretchAcross(Anchor.Top, 120, 110, drone.X + drone.Z + 18f), UiKit.Stop, 24f,
             UiKit.Sun, Color.FromHex("#a3160f"));
         alert.BorderWidth = 6f;
         var pulse = alert.Owner.AddComponent<Pulse>();
@@ -210,6 +212,7 @@ public static class GamePlayScene
         lm.Pause_Dialouge_Box = BuildPauseDialog(world, canvas, lm);
         lm.Levelfield = BuildFailedDialog(world, canvas, lm);
         lm.LevelCompleteDialouge = BuildCompleteDialog(world, canvas, lm);
+        Ads.AdPlacements.PlaceOnRide(lm.Pause_Dialouge_Box, lm.Levelfield, lm.LevelCompleteDialouge);
         BuildUnavailableCard(world, canvas, lm);
         return new Screen(speed, speedometer, alert.Owner);
     }

@@ -14,5 +14,9 @@ public static class GameScenes
         catalogue.Register(SceneNames.ModeSelection, ModeSelectionScene.Build);
         catalogue.Register(SceneNames.LevelSelection, LevelSelectionScene.Build);
         catalogue.Register(SceneNames.GamePlay, GamePlayScene.Build);
+        Vr.VrScenes.Register(catalogue);
+        // Developer screens come after every scene of the game.
+        catalogue.Register(SceneNames.AdsTest, AdsTestScenes.BuildAdsTest);
+        catalogue.Register(SceneNames.GamePlayTest, AdsTestScenes.BuildGamePlayTest);
     }
 }

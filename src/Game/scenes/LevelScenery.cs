@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coaster.Engine;
 using Coaster.Engine.Rendering;
+using Coaster.Splines.Meshes;
 
 namespace Coaster.Game.Scenes;
 
@@ -349,15 +350,164 @@ public static class LevelScenery
                 portal.Box(p + Vector3.Transform(new Vector3(5.6f, 2.4f, 0), rot), new Vector3(2.2f, 9.6f, 1.6f), rot);
                 portal.Box(p + Vector3.Transform(new Vector3(0, 7.2f, 0), rot), new Vector3(13.4f, 2.2f, 1.6f), rot);
             }
-            var hill = batch.Part("hill");
+        }
+        var hill = batch.Part("hill");
+        foreach (var (from, to) in site.Tunnels) TunnelRidge(hill, site, from, to);
+        foreach (var mound in TunnelMounds(site)) hill.Sphere(mound.Centre, mound.Radius, 6, 10, MoundStretch);
+    }
+
+    /// <summary>Half-width and height over the tube's axis of the ridge of earth laid over a tunnel, outside its wall.</summary>
+    internal const float RidgeHalfWidth = 6.2f;
+    internal const float RidgeHeight = 5.6f;
+
+    /// <summary>
+    /// A ridge of earth over the tube from mouth to mouth: an arch round the tube's top, clear of its wall, with banks
+    /// down to the ground either side, so the tunnel runs under a hill and not as a pipe between the mounds. Its ends
+    /// stand inside the portals.
+    /// </summary>
+    internal static void TunnelRidge(MeshBuilder hill, RideSite site, float from, float to)
+    {
+        const int archSteps = 8;
+        Vector3[] Section(float s, out Vector3 axis)
+        {
+            var (p, f) = site.Pose(s);
+            var forward = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+            var right = Vector3.Cross(Vector3.UnitY, forward);
+            right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
+            axis = p + Vector3.UnitY * TrackProfile.TunnelCentreAboveCurve;
+            var bank = MathF.Max(0f, axis.Y - site.GroundY) * 0.9f;
+            var points = new Vector3[archSteps + 3];
+            points[0] = new Vector3(axis.X, site.GroundY, axis.Z) - right * (RidgeHalfWidth + bank);
+            for (var i = 0; i <= archSteps; i++)
+            {
+                var a = MathF.PI - i * MathF.PI / archSteps;
+                points[i + 1] = axis + right * (MathF.Cos(a) * RidgeHalfWidth) + Vector3.UnitY * (MathF.Sin(a) * RidgeHeight);
+            }
+            points[^1] = new Vector3(axis.X, site.GroundY, axis.Z) + right * (RidgeHalfWidth + bank);
+            return points;
+        }
+
+        var start = from + 0.5f;
+        var end = to - 0.5f;
+        var count = Math.Max(1, (int)MathF.Ceiling((end - start) / 2f));
+        var last = Section(start, out var lastAxis);
+        for (var k = 1; k <= count; k++)
+        {
+            var next = Section(start + (end - start) * k / count, out var nextAxis);
+            for (var i = 0; i + 1 < last.Length; i++)
+            {
+                var mid = (last[i] + last[i + 1] + next[i] + next[i + 1]) / 4f;
+                var outward = mid - (lastAxis + nextAxis) / 2f;
+                hill.Quad(last[i], last[i + 1], next[i + 1], next[i], outward.LengthSquared() > 1e-6f ? Vector3.Normalize(outward) : Vector3.UnitY);
+            }
+            last = next;
+            lastAxis = nextAxis;
+        }
+    }
+
+    /// <summary>A tunnel hill's mound: a squashed sphere standing on the ground.</summary>
+    internal readonly record struct Mound(Vector3 Centre, float Radius)
+    {
+        /// <summary>Whether a point lies inside the mound.</summary>
+        public bool Holds(Vector3 point)
+        {
+            var a = Radius * MoundStretch.X;
+            var b = Radius * MoundStretch.Y;
+            var dx = point.X - Centre.X;
+            var dy = point.Y - Centre.Y;
+            var dz = point.Z - Centre.Z;
+            return (dx * dx + dz * dz) / (a * a) + dy * dy / (b * b) < 1f;
+        }
+    }
+
+    static readonly Vector3 MoundStretch = new(1.1f, 0.75f, 1.1f);
+
+    /// <summary>
+    /// The mounds of the hills over a site's tunnels. One stands every few metres along each tunnel, tall enough to
+    /// cover the tube and never bulging out past a mouth. A mound never reaches into the tube's hollow (its surface
+    /// would stand across the track in front of the riders) nor over the open track: where one would, it moves aside
+    /// to the first place either side of the tube where it is clear, and is left out if there is none.
+    /// </summary>
+    internal static List<Mound> TunnelMounds(RideSite site)
+    {
+        var keepOut = KeepOutPoints(site, 1.5f);
+        var mounds = new List<Mound>();
+        foreach (var (from, to) in site.Tunnels)
+        {
             for (var s = from + 8f; s <= to - 8f; s += 9f)
             {
-                var (p, _) = site.Pose(s);
-                // Tall enough to cover the tube, but never bulging out past a mouth onto the open track.
+                var (p, f) = site.Pose(s);
                 var radius = MathF.Min(MathF.Max(9f, p.Y - site.GroundY + 7f), (MathF.Min(s - from, to - s) + 1f) / 1.1f);
-                hill.Sphere(new Vector3(p.X, site.GroundY, p.Z), radius, 6, 10, new Vector3(1.1f, 0.75f, 1.1f));
+                var ground = new Vector3(p.X, site.GroundY, p.Z);
+                if (Clear(new Mound(ground, radius), keepOut))
+                {
+                    mounds.Add(new Mound(ground, radius));
+                    continue;
+                }
+                var aside = Vector3.Cross(Vector3.UnitY, f);
+                aside = aside.LengthSquared() > 1e-6f ? Vector3.Normalize(aside) : Vector3.UnitX;
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    for (var d = 2f; d <= radius * MoundStretch.X + TubeKeepOut + 2f; d += 1f)
+                    {
+                        var m = new Mound(ground + aside * (side * d), radius);
+                        if (!Clear(m, keepOut)) continue;
+                        mounds.Add(m);
+                        break;
+                    }
+                }
             }
         }
+        return mounds;
+    }
+
+    /// <summary>How far from the tube's axis a mound must stay: the hollow's radius and a little room.</summary>
+    internal const float TubeKeepOut = TrackProfile.TunnelRadius + 0.4f;
+
+    static bool Clear(Mound m, List<Vector3> keepOut)
+    {
+        foreach (var q in keepOut)
+            if (m.Holds(q)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Points a tunnel hill must leave free, every <paramref name="step"/> metres along the whole track: round each
+    /// tunnel, rings across the tube's hollow (its wall, half way in and the axis); on the open track, the room a
+    /// train with its riders takes.
+    /// </summary>
+    internal static List<Vector3> KeepOutPoints(RideSite site, float step)
+    {
+        var points = new List<Vector3>();
+        for (var s = 0f; s <= site.Length; s += step)
+        {
+            var (p, f) = site.Pose(s);
+            var forward = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+            var right = Vector3.Cross(Vector3.UnitY, forward);
+            right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
+            var up = Vector3.Cross(forward, right);
+            var inTunnel = site.Tunnels.Any(t => s >= t.From - 2f && s <= t.To + 2f);
+            if (inTunnel)
+            {
+                var centre = p + up * TrackProfile.TunnelCentreAboveCurve;
+                points.Add(centre);
+                foreach (var (radius, count) in new[] { (TubeKeepOut, 16), (TubeKeepOut * 0.5f, 8) })
+                {
+                    for (var i = 0; i < count; i++)
+                    {
+                        var a = i * MathF.Tau / count;
+                        points.Add(centre + (right * MathF.Cos(a) + up * MathF.Sin(a)) * radius);
+                    }
+                }
+            }
+            else
+            {
+                foreach (var x in new[] { -2.5f, 0f, 2.5f })
+                    foreach (var y in new[] { 0f, 2.5f, 5.5f })
+                        points.Add(p + right * x + up * y);
+            }
+        }
+        return points;
     }
 
     // ---- water ----

@@ -57,6 +57,7 @@ public static class LevelSelectionScene
         screen.LicenceNotice = BuildNotice(c, screen, world.Saves.GetInt(SaveKeys.ModeValue) == GameModes.Licence);
 
         screen.Loading = MenuScreens.LoadingOverlay(c, "LEVEL", LevelSelection.LoadDelay);
+        Ads.AdPlacements.Place(screen.Loading, Ads.AdLocation.Selection, y: -96f);
         screen.LoadingCaption = screen.Loading.Find("Card/Caption")!.GetComponent<TextLabel>();
         screen.LevelSites = Enumerable.Range(1, LevelSelection.LevelCount)
             .Select(n => LevelScenery.Look(LevelGroups.Of(n)).Name.ToUpperInvariant()).ToArray();

@@ -122,6 +122,8 @@ public static class MainMenuScene
         menu.ExitDialouge = BuildExit(canvas, menu, click);
         menu.PrivacyDialogue = BuildPrivacy(canvas, menu, click);
         menu.Loading = BuildLoading(canvas);
+        // The coin store, free coins for a video, and the ad moment of leaving the menu.
+        StorePanels.AddToMainMenu(canvas, menu.Loading);
     }
 
     // ---- the view behind the menu ----

@@ -68,6 +68,7 @@ public static class ModeSelectionScene
         canvas.FirstFocus = world.Saves.GetInt(SaveKeys.MissionUnlock) == 1 ? buttons[0] : buttons[1];
 
         screen.Loading = MenuScreens.LoadingOverlay(c, "LOADING...");
+        Ads.AdPlacements.Place(screen.Loading, Ads.AdLocation.Selection, y: -96f);
     }
 
     static Button BuildCard(SceneObject modes, ModeCard m, float x, ModeSelection screen, Action enter, Action? purchase)

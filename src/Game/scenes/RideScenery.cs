@@ -34,6 +34,9 @@ public static class RideScenery
 
     public const string LiftZonesName = "LiftZones";
     public const string TunnelLightsName = "TunnelLights";
+
+    /// <summary>How wide the lamps along a tunnel's crown are, across the track.</summary>
+    public const float CeilingLampWidth = 1.0f;
     public const string WalkersName = "Walkers";
     public const string BigWheelName = "BigWheel";
 
@@ -144,13 +147,14 @@ public static class RideScenery
             var tunnel = design.Tunnels[t];
             var group = SceneKit.Node(world, "Tunnel" + t, all);
             var lamps = SceneKit.Node(world, "Lamps", group);
-            var ceiling = TrackProfile.TunnelCentreAboveCurve + TrackProfile.TunnelRadius - 0.4f;
+            // Tucked up against the crown and narrow: the front-row rider's eyes pass under and beside the lamps, not through them.
+            var ceiling = TrackProfile.TunnelCentreAboveCurve + TrackProfile.TunnelRadius - 0.2f;
             var row = MeshCache.Get($"tunnel-lamps-{design.Name}-{t}", b =>
             {
                 for (var d = tunnel.Start + 5f; d <= tunnel.End - 5f; d += 7f)
                 {
                     var pose = design.Path.PoseAt(d);
-                    b.Box(design.Origin + pose.Offset(0f, ceiling), new Vector3(1.8f, 0.25f, 0.7f), pose.Rotation);
+                    b.Box(design.Origin + pose.Offset(0f, ceiling), new Vector3(CeilingLampWidth, 0.25f, 0.7f), pose.Rotation);
                     foreach (var side in new[] { -1f, 1f })
                         b.Box(design.Origin + pose.Offset(side * 3.3f, 2.2f), new Vector3(0.2f, 0.5f, 0.9f), pose.Rotation);
                 }

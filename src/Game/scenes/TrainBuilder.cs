@@ -23,10 +23,17 @@ public static class TrainBuilder
     const float FloorY = 1.0f;
     static readonly float[] SeatRows = [-2.3f, 1.3f];
 
-    /// <summary>The train object (inactive until chosen) under a holder that carries its ride sound.</summary>
-    public static TrainManager Build(World world, SceneObject holder, int index, Palette palette)
+    /// <summary>The on-board view's eye, in the lead car's body axes (front row, left seat), and the point it looks at.</summary>
+    public static readonly Vector3 RiderEye = new(-0.75f, 4.3f, 2.8f);
+    public static readonly Vector3 RiderLook = new(-0.75f, 3.3f, 30f);
+
+    /// <summary>
+    /// The train object (inactive until chosen) under a holder that carries its ride sound; <paramref name="design"/>
+    /// replaces the design of train <paramref name="index"/> (a shorter train in its looks).
+    /// </summary>
+    public static TrainManager Build(World world, SceneObject holder, int index, Palette palette, TrainDesign? design = null)
     {
-        var design = TrainDesigns.All[index];
+        design ??= TrainDesigns.All[index];
         var train = SceneKit.Node(world, "Coaster", holder, active: false);
         var manager = train.AddComponent<TrainManager>();
         manager.forceValue = 1f;
@@ -61,8 +68,9 @@ public static class TrainBuilder
         // A rider's eyes in the front row, on the left seat and looking a little down the track: the front of the
         // car is a thin band at the bottom, a figurehead stands off to one side, and the track shows from the
         // station on, under the station's roof.
-        onboardCam.Offset = new Vector3(-0.75f, 4.3f, 2.8f);
-        onboardCam.LookOffset = new Vector3(-0.75f, 3.3f, 30f);
+        // A front that stands in the way (the dragon's head) moves the rider by the design's eye shift.
+        onboardCam.Offset = RiderEye + design.EyeShift;
+        onboardCam.LookOffset = RiderLook + (design.EyeShift with { Z = 0f });
         onboardCam.Sharpness = 0f;
 
         manager.objectToFollowByCamera = leadShell;

@@ -264,6 +264,54 @@ public class BusSelectionTests
     }
 
     [Fact]
+    public void UpAndDownChooseTheUnlockCardByKeyAndTheRingShowsTheChoice()
+    {
+        var screen = Open(100000);
+        var keys = screen.Find("BusSelection").GetComponent<BusSelectionKeys>()!;
+        Assert.False(screen.Shown("Canvas/Continue/Focus")); // no ring before the keys are used
+
+        screen.Key(GameKey.SpeedUp);
+        Assert.True(keys.OnUnlockCard);
+        Assert.True(screen.Shown("Canvas/UnlockAll/Focus"));
+        Assert.False(screen.Shown("Canvas/Continue/Focus"));
+
+        screen.Key(GameKey.Confirm); // opens the card, with its Close chosen: the next Enter closes it
+        Assert.True(screen.Shown("Canvas/UnlockDialog"));
+        Assert.Equal(SceneNames.BusSelection, screen.Current);
+        Assert.False(screen.Shown("Canvas/UnlockAll/Focus"));
+        screen.Key(GameKey.Confirm);
+        Assert.False(screen.Shown("Canvas/UnlockDialog"));
+        Assert.Equal(100000, screen.Int(SaveKeys.Amount));
+        Assert.True(screen.Shown("Canvas/UnlockAll/Focus")); // the choice is where it was
+
+        screen.Key(GameKey.SpeedDown);
+        Assert.True(screen.Shown("Canvas/Continue/Focus"));
+        screen.Key(GameKey.Right); // a locked train: the ring is on Buy
+        Assert.True(screen.Shown("Canvas/Buy/Focus"));
+        screen.Key(GameKey.SpeedUp);
+        screen.Key(GameKey.Left); // browsing brings the choice back down
+        Assert.False(keys.OnUnlockCard);
+        Assert.True(screen.Shown("Canvas/Continue/Focus"));
+
+        screen.Key(GameKey.SpeedUp);
+        screen.Key(GameKey.Confirm);
+        screen.Key(GameKey.Back); // Back closes the card opened by key and stays on the screen
+        Assert.False(screen.Shown("Canvas/UnlockDialog"));
+        Assert.Equal(SceneNames.BusSelection, screen.Current);
+        screen.Key(GameKey.Confirm); // and the Enter after it is not lost
+        Assert.True(screen.Shown("Canvas/UnlockDialog"));
+        screen.Key(GameKey.Back);
+
+        var input = screen.World.Input; // the pointer in use: the ring goes
+        input.SetPointer(new System.Numerics.Vector2(640f, 300f), true);
+        screen.World.Step();
+        input.SetPointer(new System.Numerics.Vector2(640f, 300f), false);
+        screen.World.Step();
+        Assert.False(screen.Shown("Canvas/UnlockAll/Focus"));
+        Assert.False(keys.ShowsFocus);
+    }
+
+    [Fact]
     public void TheDailyPrizeUnlocksEveryTrainOnScreenAtOnce()
     {
         var screen = Open();

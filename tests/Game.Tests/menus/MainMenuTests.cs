@@ -298,15 +298,14 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void TheVrRidesButtonWaitsForTheCarouselScene()
+    public void TheVrRidesButtonOpensTheCarouselNowThatItIsInTheBuild()
     {
-        Assert.False(MenuScene.Open().Find("Canvas/VrRides").ActiveSelf);
-        var m = MenuScene.Open(s => s.SetInt(SaveKeys.PrivacyCheck, 1),
-            register: w => w.Scenes.Register(MainMenuScene.VrCarouselScene, world => world.Create("Carousel")));
+        var m = MenuScene.Open(s => s.SetInt(SaveKeys.PrivacyCheck, 1));
         Assert.True(m.Shown("Canvas/VrRides"));
         m.Press("Canvas/VrRides");
         m.World.Step();
         Assert.Equal(MainMenuScene.VrCarouselScene, m.World.Scenes.Current.Name);
+        Assert.NotNull(m.World.Find("Ring/Billboard0"));
     }
 
     [Theory]

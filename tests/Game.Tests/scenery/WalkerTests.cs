@@ -215,7 +215,9 @@ public class WalkerTests
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         var quiet = Allocated(baseline.Fx);
-        var walking = Allocated(park.Fx);
+        // Two windows: something that allocates every frame shows in both, while a one-off (a list
+        // growing to a longer path, a method compiled again at a higher tier) shows in one at most.
+        var walking = Math.Min(Allocated(park.Fx), Allocated(park.Fx));
         Assert.True(walking - quiet < 4096, $"{walking - quiet} bytes in 600 frames of 8 walking figures");
     }
 }

@@ -179,6 +179,57 @@ public class RideDialogTests
         Assert.True(ride.Level.Levelfield.ActiveSelf);
     }
 
+    // The canvas at 16:9 (1280 x 720 and 1920 x 1080), 4:3 (800 x 600) and a wide 21:9 window.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 960)]
+    [InlineData(1680, 720)]
+    public void TheSpeedWarningCoversNothingElseOfTheRideScreen(int width, int height)
+    {
+        var ride = RideScene.Start(GameModes.Mission, 1);
+        ride.World.Ui.ScreenRect = new Rect(0, 0, width, height);
+        var banner = ride.Find("Canvas/AlertMsg");
+        banner.SetActive(true);
+        ride.World.Step();
+        var graphics = new List<UiGraphic>();
+        ride.World.Ui.CollectGraphics(graphics);
+        var around = UiRect.ScreenRectOf(banner);
+        var others = graphics.Where(g => !g.Owner.Path.StartsWith(banner.Path, StringComparison.Ordinal) && g.Owner.Name != "Imagefill").ToList();
+        Assert.Contains(others, g => g.Owner.Name == "DroneCam");
+        Assert.All(others, g =>
+        {
+            var r = g.ScreenRect;
+            var overlap = MathF.Min(r.X + r.Width, around.X + around.Width) - MathF.Max(r.X, around.X) > 0
+                && MathF.Min(r.Y + r.Height, around.Y + around.Height) - MathF.Max(r.Y, around.Y) > 0;
+            Assert.False(overlap, $"{g.Owner.Path} {r} under the warning {around}");
+        });
+    }
+
+    [Fact]
+    public void TheCoinBadgeCountsUpToTheNewBalanceWithTheCompletionCard()
+    {
+        var ride = RideScene.Start(GameModes.Mission, 1, saves: s => s.SetInt(SaveKeys.Amount, 120));
+        ride.StepSeconds(1f);
+        var badge = ride.Find("Canvas/Coins").GetComponent<TextLabel>()!;
+        var balanceLine = ride.Find("Canvas/LevelComplete/Card/Balance").GetComponent<TextLabel>()!;
+        Assert.Equal("120", badge.Text);
+
+        ride.Level.onComplete();
+        var shown = new List<string>();
+        for (var frame = 0; frame < 6 * 60; frame++)
+        {
+            ride.World.Step();
+            if (shown.Count == 0 || shown[^1] != badge.Text) shown.Add(badge.Text);
+        }
+
+        // It never drops below what it showed, climbs in steps and ends on the balance the card ends on.
+        Assert.Equal("620", badge.Text);
+        Assert.Equal(balanceLine.Text, badge.Text);
+        var values = shown.Select(int.Parse).ToList();
+        Assert.Equal(values.Order(), values);
+        Assert.True(values.Count > 10, string.Join(", ", shown));
+    }
+
     [Fact]
     public void TheRideDialogsCoverTheWholeHud()
     {

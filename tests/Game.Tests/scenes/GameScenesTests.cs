@@ -20,7 +20,12 @@ public class GameScenesTests
     {
         var world = NewWorld();
         Assert.Equal(
-            new[] { SceneNames.Startup, SceneNames.MainMenu, SceneNames.BusSelection, SceneNames.ModeSelection, SceneNames.LevelSelection, SceneNames.GamePlay },
+            new[]
+            {
+                SceneNames.Startup, SceneNames.MainMenu, SceneNames.BusSelection, SceneNames.ModeSelection, SceneNames.LevelSelection, SceneNames.GamePlay,
+                SceneNames.VrCarousel, SceneNames.VrCoaster, SceneNames.VrBumperCars, SceneNames.VrTumbleBug, SceneNames.VrHorror, SceneNames.VrBigWheel,
+                SceneNames.AdsTest, SceneNames.GamePlayTest,
+            },
             world.Scenes.Names);
     }
 

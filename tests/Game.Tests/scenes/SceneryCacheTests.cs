@@ -5,7 +5,12 @@ using Coaster.Game.Scenes;
 
 namespace Coaster.Game.Tests.Scenes;
 
-/// <summary>The cache of merged scenery keeps the batches last used, and only as many as it may.</summary>
+/// <summary>
+/// The cache of merged scenery keeps the batches last used, and only as many as it may. The cache is
+/// shared by the whole process, so this runs alone: scenes built by other tests at the same time would
+/// use and evict batches under it.
+/// </summary>
+[Collection(nameof(SceneryCacheTests))]
 public class SceneryCacheTests
 {
     [Fact]
@@ -68,3 +73,6 @@ public class SceneryCacheTests
         Assert.Equal(1f, hill.ReachShare);
     }
 }
+
+[CollectionDefinition(nameof(SceneryCacheTests), DisableParallelization = true)]
+public sealed class SceneryCacheCollection;

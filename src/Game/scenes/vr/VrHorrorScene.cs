@@ -1,0 +1,127 @@
+using System.Numerics;
+using Coaster.Engine;
+using Coaster.Engine.Rendering;
+using Coaster.Game.Scenes.Tracks;
+using Coaster.Game.Vr;
+using Coaster.Splines;
+using Coaster.Splines.Meshes;
+
+namespace Coaster.Game.Scenes.Vr;
+
+/// <summary>
+/// "VrHorror": a one-car dark ride by the lake at dusk. The car creeps at 3.5 units a second through a long
+/// tunnel of hairpins, where ghosts hang in the dark under coloured lamps; about 80 s in all.
+/// </summary>
+public static class VrHorrorScene
+{
+    public const float RideSpeed = 3.5f;
+
+    /// <summary>The haunted car: the black and yellow train's looks (its low nose leaves the view clear), one car.</summary>
+    public const int TrainLooks = 7;
+
+    static readonly Lazy<TrackDesign> design = new(VrTracks.HauntedRide);
+
+    public static TrackDesign Design => design.Value;
+
+    static readonly Dictionary<string, string> Look = new()
+    {
+        [TrackMaterials.Rails] = "#b0a8b9", [TrackMaterials.Ties] = "#2b2233", [TrackMaterials.Spine] = "#4a148c",
+        [TrackMaterials.Supports] = "#3b3b45", [TrackMaterials.Platform] = "#5d4037", [TrackMaterials.Tunnel] = "#2e2a33",
+    };
+
+    public static void Build(World world)
+    {
+        var start = VrRideKit.Begin(world);
+        var palette = new Palette();
+        var d = Design;
+        // The tunnel stands inside the haunted house, not under hills: the hairpins lie too close for them.
+        var theme = VrRideKit.Theme(world, 3, VrRideKit.TrackSite(d, withTunnels: false), palette);
+        BuildHouse(world, d, palette);
+        VrRideKit.TrackMeshes(world, d, Look, palette, "vrhorror");
+        var placed = d.CreateIn(world);
+
+        var car = TrainDesigns.All[TrainLooks] with { CarCount = 1 };
+        var train = VrRideKit.Train(world, placed.Main, TrainLooks, palette, car);
+        var program = train.Owner.AddComponent<RideProgram>();
+        program.Train = train;
+        // One steady speed from the station to the run-out: no lift, no coasting.
+        program.ToLiftSpeed = RideSpeed;
+        program.LiftStart = program.LiftEnd = d.BrakeRun.Start;
+        program.BrakeRunStart = d.BrakeRun.Start;
+
+        var body = train.Owner.Find("Car0/Body")!;
+        var dark = train.Owner.AddComponent<DarkInside>();
+        dark.Sky = theme.Find("Sky")!.GetComponent<Atmosphere>();
+        dark.Car = body.GetComponent<SplineFollower>();
+        dark.Tunnels = d.Tunnels;
+
+        var haunts = BuildHaunts(world, d, palette);
+        VrRideKit.Viewer(world, body, VrCoasterScene.Seat - new Vector3(0f, 0.3f, 0f));
+        VrRideKit.Screen(world, start, "Haunted Lakeside");
+        VrRideScenery.Horror(world, train, d, palette, haunts);
+    }
+
+    /// <summary>The haunted house over the tunnel: dark walls and a roof round it, with lit windows and a sign over the way in.</summary>
+    static void BuildHouse(World world, TrackDesign d, Palette palette)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var tunnel = d.Tunnels[0];
+        for (var s = tunnel.Start + 6f; s <= tunnel.End; s += 2f)
+        {
+            var p = d.Path.PoseAt(s).Position + d.Origin;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        min -= new Vector3(5f, 0f, 5f);
+        max += new Vector3(5f, 0f, 5f);
+        var size = new Vector3(max.X - min.X, 9f, max.Z - min.Z);
+        var centre = new Vector3((min.X + max.X) / 2f, 0f, (min.Z + max.Z) / 2f);
+        var house = SceneKit.Node(world, "HauntedHouse", null, centre);
+        SceneKit.Prop(world, "Walls", house, MeshCache.Get("haunted-walls", b => b
+                .Box(new Vector3(0f, size.Y / 2f, -size.Z / 2f), new Vector3(size.X, size.Y, 0.6f))
+                .Box(new Vector3(0f, size.Y / 2f, size.Z / 2f), new Vector3(size.X, size.Y, 0.6f))
+                .Box(new Vector3(-size.X / 2f, size.Y / 2f, 0f), new Vector3(0.6f, size.Y, size.Z))
+                .Box(new Vector3(size.X / 2f, size.Y / 2f, 0f), new Vector3(0.6f, size.Y, size.Z))),
+            palette["haunted-walls", "#3e2c41"]);
+        SceneKit.Prop(world, "Roof", house, MeshCache.Get("haunted-roof", b => b
+                .Box(new Vector3(0f, size.Y + 0.3f, 0f), new Vector3(size.X + 2f, 0.6f, size.Z + 2f))
+                .Box(new Vector3(0f, size.Y + 1.6f, 0f), new Vector3(size.X * 0.7f, 2f, size.Z * 0.6f))),
+            palette["haunted-roof", "#1f1a24"]);
+        SceneKit.Prop(world, "Windows", house, MeshCache.Get("haunted-windows", b =>
+        {
+            for (var x = -size.X / 2f + 6f; x < size.X / 2f - 4f; x += 8f)
+            {
+                b.Box(new Vector3(x, 6f, -size.Z / 2f - 0.35f), new Vector3(2f, 2.4f, 0.1f));
+                b.Box(new Vector3(x, 6f, size.Z / 2f + 0.35f), new Vector3(2f, 2.4f, 0.1f));
+            }
+            return b;
+        }), palette.Glow("haunted-windows", "#ffb74d"));
+        // A sign over the way in, where the track meets the front wall.
+        var door = d.Path.PoseAt(tunnel.Start + 6f).Position + d.Origin - centre;
+        SceneKit.Prop(world, "Sign", house, MeshCache.Get("haunted-sign", b => b.Box(Vector3.Zero, new Vector3(9f, 1.6f, 0.3f))),
+            palette.Glow("haunted-sign", "#9cff57"), new Vector3(door.X, 7.8f, -size.Z / 2f - 0.5f));
+    }
+
+    /// <summary>Ghosts beside the track and coloured lamps over it, spaced through the tunnel; the lamps in one group the way in switches on.</summary>
+    static SceneObject BuildHaunts(World world, TrackDesign d, Palette palette)
+    {
+        var root = world.Create("Haunts");
+        var lamps = world.Create("Lamps", world.Create("LampGroup", root));
+        string[] lampColours = ["#ff5252", "#b2ff59", "#e040fb", "#ffd740"];
+        var tunnel = d.Tunnels[0];
+        var i = 0;
+        for (var s = tunnel.Start + 8f; s < tunnel.End - 6f; s += 7f, i++)
+        {
+            VrRideScenery.Ghost(world, root, "Ghost" + i, d, s, palette, i % 2 == 0 ? -1f : 1f);
+            if (i % 3 != 0) continue;
+            var lamp = SceneKit.Node(world, "Lamp" + i, lamps, d.Path.PoseAt(s).Position + d.Origin + new Vector3(0f, 3.8f, 0f));
+            var light = lamp.AddComponent<Light>();
+            light.Kind = LightKind.Point;
+            light.Color = Color.FromHex(lampColours[i / 3 % lampColours.Length]);
+            light.Intensity = 1.4f;
+            light.Range = 9f;
+        }
+        return root;
+    }
+}
