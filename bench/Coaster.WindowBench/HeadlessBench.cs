@@ -41,16 +41,20 @@ internal static class HeadlessBench
         try
         {
             var world = NewWorld(data.FullName);
+            using var collections = new CollectionReasons();
             world.Scenes.Load(SceneNames.MainMenu);
             world.Step(30);
             for (var i = 0; i < builds; i++)
             {
                 var level = i % 4 + 1;
+                Thread.Sleep(50);
+                collections.Take();
                 var gc = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                 var sw = Stopwatch.StartNew();
                 Ride(world, level);
                 sw.Stop();
-                Console.WriteLine($"build {i + 1} level {level}: {sw.Elapsed.TotalMilliseconds:F0} ms, collections {GC.CollectionCount(0) - gc.Item1}/{GC.CollectionCount(1) - gc.Item2}/{GC.CollectionCount(2) - gc.Item3}");
+                Thread.Sleep(50); // the runtime's events arrive on a thread of their own
+                Console.WriteLine($"build {i + 1} level {level}: {sw.Elapsed.TotalMilliseconds:F0} ms, collections {GC.CollectionCount(0) - gc.Item1}/{GC.CollectionCount(1) - gc.Item2}/{GC.CollectionCount(2) - gc.Item3}{collections.Take()}");
                 world.Step(60);
             }
         }
@@ -148,6 +152,37 @@ internal static class HeadlessBench
             var i = e.PayloadNames.IndexOf("TypeName");
             if (i < 0 || e.Payload![i] is not string type) return;
             lock (Counts) Counts[type] = Counts.GetValueOrDefault(type) + 1;
+        }
+    }
+
+    /// <summary>Why the runtime collected generation 2 (its reason codes: 0 small allocations, 4 a large object, ...).</summary>
+    sealed class CollectionReasons : EventListener
+    {
+        readonly List<string> seen = new();
+
+        public string Take()
+        {
+            lock (seen)
+            {
+                var text = seen.Count == 0 ? "" : "; gen 2 for " + string.Join(", ", seen);
+                seen.Clear();
+                return text;
+            }
+        }
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Informational, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName?.StartsWith("GCStart", StringComparison.Ordinal) != true || e.PayloadNames is null) return;
+            var depth = e.Payload![e.PayloadNames.IndexOf("Depth")];
+            if (Convert.ToInt32(depth, System.Globalization.CultureInfo.InvariantCulture) < 2) return;
+            var reason = Convert.ToInt32(e.Payload[e.PayloadNames.IndexOf("Reason")], System.Globalization.CultureInfo.InvariantCulture);
+            var name = reason switch { 0 => "small allocations", 1 => "an induced collection", 2 => "low memory", 4 => "a large object", 6 => "a large object (out of space)", _ => $"reason {reason}" };
+            lock (seen) seen.Add(name);
         }
     }
 }
