@@ -88,8 +88,12 @@ public class HostPartsTests
     {
         var stats = new FrameStats();
         stats.Add(16.6);
+        // A first long run lets the runtime finish compiling the loop at its higher tiers, which may
+        // allocate once; the second shows what the statistics themselves keep.
+        void Run() { for (var i = 0; i < 1_000_000; i++) stats.Add(5 + i % 997 * 0.05); }
+        Run();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 2_000_000; i++) stats.Add(5 + i % 997 * 0.05);
+        Run();
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
         Assert.Equal(2_000_001, stats.Count);
     }
