@@ -36,9 +36,19 @@ public static class Program
                 RideBench.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2].ToLowerInvariant(),
                     args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 300);
                 return 0;
+            case "build":
+                HeadlessBench.Build(args.Length > 1 ? n : 8);
+                return 0;
+            case "reloads" when args.Length >= 2:
+                HeadlessBench.Reloads(n, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 50);
+                return 0;
+            case "alloc" when args.Length >= 2:
+                HeadlessBench.Allocation(n, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 600);
+                return 0;
             default:
                 Console.Error.WriteLine("usage: Coaster.WindowBench [all|ours|bare|bare-merged|startup-ours|startup-bare] [frames]\n" +
-                                        "       Coaster.WindowBench ride LEVEL chase|board [frames]");
+                                        "       Coaster.WindowBench ride LEVEL chase|board [frames]\n" +
+                                        "       Coaster.WindowBench build [builds] | reloads LEVEL [count] | alloc LEVEL [frames]");
                 return 2;
         }
     }

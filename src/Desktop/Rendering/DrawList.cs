@@ -35,11 +35,13 @@ internal sealed class DrawList
     static readonly Comparison<DrawItem> TransparentOrder = (a, b) =>
         a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Distance.CompareTo(a.Distance);
 
-    public void Collect(in ViewFrustum view, StaticBatches statics, IReadOnlyList<InstanceGroup> groups, int layerMask)
+    public void Collect(in ViewFrustum view, StaticBatches statics, IReadOnlyList<InstanceGroup> groups, int layerMask) =>
+        Collect(view, statics.Batches, groups, layerMask);
+
+    public void Collect(in ViewFrustum view, IReadOnlyList<StaticBatches.Batch> batches, IReadOnlyList<InstanceGroup> groups, int layerMask)
     {
         Opaque.Clear();
         Transparent.Clear();
-        var batches = statics.Batches;
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
@@ -47,7 +49,7 @@ internal sealed class DrawList
             for (var i = 0; i < batch.Pieces.Length; i++)
             {
                 var piece = batch.Pieces[i];
-                if (!view.Visible(piece.Centre, piece.Radius, out var d)) continue;
+                if (!view.Visible(piece.Centre, piece.Radius, out var d) || !WithinReach(d, piece.Radius, view.Far, batch.ReachShare)) continue;
                 if (piece.Radius > view.Far * 0.5f) d = float.MaxValue;
                 Add(new DrawItem { Kind = ItemKind.StaticPiece, Material = batch.Material, Source = batch, Piece = i, Distance = d });
             }
@@ -77,6 +79,13 @@ internal sealed class DrawList
         Opaque.Sort(OpaqueOrder);
         Transparent.Sort(TransparentOrder);
     }
+
+    /// <summary>
+    /// Whether a piece of scenery at that distance (from the lens to its centre) is near enough to draw, for
+    /// one that is drawn to a share of the camera's draw distance: any part of it inside that reach keeps it.
+    /// </summary>
+    public static bool WithinReach(float distance, float radius, float far, float reachShare) =>
+        reachShare >= 1f || distance - radius <= far * reachShare;
 
     void Add(DrawItem item)
     {

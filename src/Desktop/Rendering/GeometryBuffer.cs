@@ -141,6 +141,9 @@ internal sealed class GeometryBuffer
         max = new Vector3(float.MinValue);
     }
 
+    /// <summary>Ends the piece being collected here (uploading it); what is added next starts a new one.</summary>
+    public void Cut() => Flush();
+
     /// <summary>Uploads the last piece and returns every piece made; the buffer is empty again afterwards.</summary>
     public GpuPiece[] Finish()
     {

@@ -8,24 +8,32 @@ namespace Coaster.Desktop.Rendering;
 /// Static geometry baked into world space and merged per material, so rails, ties, supports and scenery
 /// that never move cost a handful of draws instead of one each. Each batch holds one material on one object
 /// layer, so that a camera's layer mask can leave it out. The set is rebuilt only when the static renderers
-/// change (a scene load, something shown or hidden); within a batch the renderers are laid out cell by cell
-/// so that each merged piece stays compact and can be culled on its own.
+/// change (a scene load, something shown or hidden); within a batch the renderers are laid out cell by cell,
+/// and a piece of some size ends where a cell does, so that each merged piece stays compact and can be culled
+/// on its own. Renderers that stop short of the draw distance (<see cref="MeshRenderer.ReachShare"/>) are
+/// merged apart from the rest.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
     /// <summary>Side of the grid cells that keep merged pieces spatially compact, in metres.</summary>
-    const float CellSize = 48f;
+    const float CellSize = 128f;
 
-    public sealed class Batch(Material material, int layer, GpuPiece[] pieces)
+    /// <summary>A piece this large (in vertices) ends at the next cell boundary; smaller ones run on, so that a
+    /// sparse material (a lamp here and there) stays one draw.</summary>
+    const int CutVertices = 4096;
+
+    public sealed class Batch(Material material, int layer, float reachShare, GpuPiece[] pieces)
     {
         public Material Material { get; } = material;
         public int Layer { get; } = layer;
+        /// <summary>The share of the camera's draw distance to which the batch is drawn.</summary>
+        public float ReachShare { get; } = reachShare;
         public GpuPiece[] Pieces { get; } = pieces;
     }
 
     readonly List<Batch> batches = new();
     readonly GeometryBuffer buffer = new();
-    readonly Dictionary<(Material Material, int Layer), List<MeshRenderer>> byMaterial = new(MaterialOnLayer.Comparer);
+    readonly Dictionary<(Material Material, int Layer, float Reach), List<MeshRenderer>> byMaterial = new(MaterialOnLayer.Comparer);
     int signature;
     bool built;
 
@@ -46,6 +54,7 @@ internal sealed class StaticBatches : IDisposable
             h.Add(RuntimeHelpers.GetHashCode(r.Material));
             h.Add(r.Owner.Position);
             h.Add(r.Owner.Layer);
+            h.Add(r.ReachShare);
         }
         return h.ToHashCode();
     }
@@ -65,24 +74,33 @@ internal sealed class StaticBatches : IDisposable
         Rebuilds++;
         foreach (var r in renderers)
         {
-            var key = (r.Material!, r.Owner.Layer);
+            var key = (r.Material!, r.Owner.Layer, r.ReachShare);
             if (!byMaterial.TryGetValue(key, out var list)) byMaterial[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
-        foreach (var ((material, layer), list) in byMaterial)
+        foreach (var ((material, layer, reach), list) in byMaterial)
         {
             list.Sort(static (a, b) => CellKey(a).CompareTo(CellKey(b)));
-            foreach (var r in list) buffer.Add(r.Mesh!, r.Owner.WorldMatrix);
+            var cell = long.MinValue;
+            foreach (var r in list)
+            {
+                var k = CellKey(r);
+                if (k != cell && buffer.VertexCount >= CutVertices) buffer.Cut();
+                cell = k;
+                buffer.Add(r.Mesh!, r.Owner.WorldMatrix);
+            }
             var pieces = buffer.Finish();
             PieceCount += pieces.Length;
-            if (pieces.Length > 0) batches.Add(new Batch(material, layer, pieces));
+            if (pieces.Length > 0) batches.Add(new Batch(material, layer, reach, pieces));
         }
         byMaterial.Clear();
     }
 
+    /// <summary>The cell of the middle of a renderer's mesh in the world (merged scenery sits at its parent's origin).</summary>
     static long CellKey(MeshRenderer r)
     {
-        var p = r.Owner.Position;
+        var (min, max) = r.Mesh!.Bounds;
+        var p = Vector3.Transform((min + max) * 0.5f, r.Owner.WorldMatrix);
         var x = (long)MathF.Floor(p.X / CellSize) & 0xFFFFF;
         var z = (long)MathF.Floor(p.Z / CellSize) & 0xFFFFF;
         // Rows of cells in a serpentine order, so consecutive cells stay neighbours.
@@ -100,13 +118,13 @@ internal sealed class StaticBatches : IDisposable
     public void Dispose() => Release();
 
     /// <summary>Materials by identity, layers by number.</summary>
-    sealed class MaterialOnLayer : IEqualityComparer<(Material Material, int Layer)>
+    sealed class MaterialOnLayer : IEqualityComparer<(Material Material, int Layer, float Reach)>
     {
         public static readonly MaterialOnLayer Comparer = new();
 
-        public bool Equals((Material Material, int Layer) a, (Material Material, int Layer) b) =>
-            ReferenceEquals(a.Material, b.Material) && a.Layer == b.Layer;
+        public bool Equals((Material Material, int Layer, float Reach) a, (Material Material, int Layer, float Reach) b) =>
+            ReferenceEquals(a.Material, b.Material) && a.Layer == b.Layer && a.Reach == b.Reach;
 
-        public int GetHashCode((Material Material, int Layer) k) => HashCode.Combine(RuntimeHelpers.GetHashCode(k.Material), k.Layer);
+        public int GetHashCode((Material Material, int Layer, float Reach) k) => HashCode.Combine(RuntimeHelpers.GetHashCode(k.Material), k.Layer, k.Reach);
     }
 }

@@ -11,4 +11,11 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Drawn with a soft round shadow on the ground below it (cars, props).</summary>
     public bool CastsBlobShadow { get; set; }
+
+    /// <summary>
+    /// The share of the camera's draw distance within which it is drawn (1: as far as the camera sees). Small
+    /// scenery such as bushes, rocks and tree trunks is lost in the fog long before the hills are, so it stops
+    /// sooner.
+    /// </summary>
+    public float ReachShare { get; set; } = 1f;
 }

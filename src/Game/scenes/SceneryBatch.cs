@@ -6,20 +6,38 @@ using Coaster.Engine.Rendering;
 namespace Coaster.Game.Scenes;
 
 /// <summary>
-/// Static scenery gathered into one mesh per material (split before the host's 16-bit index limit), so
-/// that hundreds of trees and rocks cost a handful of draws. A finished batch is cached by name: the same
-/// level on the same track always grows the same forest. The cache keeps the batches most recently used,
-/// up to <see cref="CacheCapacity"/>: riding the same level again builds nothing, and a long session through
+/// Static scenery gathered into one mesh per material and grid cell (split before the host's 16-bit index
+/// limit), so that hundreds of trees and rocks cost a handful of draws and the cells behind the camera or
+/// beyond its reach are not drawn at all. Small things (bushes, rocks, fences, trunks) go into meshes of
+/// their own in each cell that are drawn only to <see cref="DetailReach"/> of the draw distance: past that
+/// the fog has all but hidden them. A finished batch is cached by name: the same level on the same track
+/// always grows the same forest. The cache keeps the batches most recently used, up to
+/// <see cref="CacheCapacity"/>: riding the same level again builds nothing, and a long session through
 /// every theme and quality level does not keep every forest it ever grew.
 /// </summary>
 public sealed class SceneryBatch
 {
     const int MaxVertices = 60000;
 
+    /// <summary>Side of the square cells that placed scenery is gathered in, in metres.</summary>
+    public const float CellSize = 128f;
+
+    /// <summary>Placed things smaller than this across (their bounds' diagonal, in metres) are details.</summary>
+    public const float DetailSize = 5f;
+
+    /// <summary>The share of the camera's draw distance to which details are drawn.</summary>
+    public const float DetailReach = 0.55f;
+
     /// <summary>Batches kept at most: a ride uses about ten (scenery, tunnels, signs, gantry, crew, intro).</summary>
     public const int CacheCapacity = 32;
 
-    static readonly ConcurrentDictionary<string, Lazy<IReadOnlyList<(string Material, Mesh Mesh)>>> cache = new();
+    const int Whole = int.MinValue;
+
+    readonly record struct PartKey(string Material, int CellX, int CellZ, bool Detail);
+
+    readonly record struct Piece(string Material, Mesh Mesh, float Reach);
+
+    static readonly ConcurrentDictionary<string, Lazy<IReadOnlyList<Piece>>> cache = new();
     static readonly LinkedList<string> recency = new();
     static readonly Lock recencyLock = new();
 
@@ -29,27 +47,32 @@ public sealed class SceneryBatch
     /// <summary>Whether a batch of that name is cached, for tests.</summary>
     public static bool IsCached(string name) => cache.ContainsKey(name);
 
-    readonly Dictionary<string, List<MeshBuilder>> parts = new();
-    readonly List<string> order = new();
+    readonly Dictionary<PartKey, List<MeshBuilder>> parts = new();
+    readonly List<PartKey> order = new();
 
-    /// <summary>The builder to add geometry of that material to, in world (or the parent's) space.</summary>
-    public MeshBuilder Part(string material)
+    /// <summary>The builder to add geometry of that material to, in world (or the parent's) space; not cut into cells.</summary>
+    public MeshBuilder Part(string material) => Part(new PartKey(material, Whole, Whole, false));
+
+    MeshBuilder Part(PartKey key)
     {
-        if (!parts.TryGetValue(material, out var list))
+        if (!parts.TryGetValue(key, out var list))
         {
             list = [new MeshBuilder()];
-            parts[material] = list;
-            order.Add(material);
+            parts[key] = list;
+            order.Add(key);
         }
         if (list[^1].VertexCount > MaxVertices) list.Add(new MeshBuilder());
         return list[^1];
     }
 
-    /// <summary>Adds a cached prop mesh's geometry at a pose.</summary>
+    /// <summary>Adds a cached prop mesh's geometry at a pose, in the grid cell of that position.</summary>
     public void Place(string material, Mesh mesh, Vector3 position, float yawDegrees = 0f, float scale = 1f)
     {
         var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yawDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(position);
-        Part(material).Append(mesh, m);
+        var (min, max) = mesh.Bounds;
+        var detail = (max - min).Length() * MathF.Abs(scale) < DetailSize;
+        var key = new PartKey(material, (int)MathF.Floor(position.X / CellSize), (int)MathF.Floor(position.Z / CellSize), detail);
+        Part(key).Append(mesh, m);
     }
 
     /// <summary>
@@ -58,22 +81,27 @@ public sealed class SceneryBatch
     /// </summary>
     public static void Emit(World world, SceneObject parent, string name, Func<string, Material> material, Action<SceneryBatch> fill)
     {
-        var meshes = cache.GetOrAdd(name, n => new Lazy<IReadOnlyList<(string, Mesh)>>(() =>
+        var meshes = cache.GetOrAdd(name, n => new Lazy<IReadOnlyList<Piece>>(() =>
         {
             var batch = new SceneryBatch();
             fill(batch);
-            var list = new List<(string, Mesh)>();
-            foreach (var m in batch.order)
+            var list = new List<Piece>();
+            foreach (var key in batch.order)
             {
-                var builders = batch.parts[m];
+                var builders = batch.parts[key];
+                var cell = key.CellX == Whole ? "" : $"-{key.CellX}_{key.CellZ}{(key.Detail ? "d" : "")}";
                 for (var i = 0; i < builders.Count; i++)
-                    if (builders[i].VertexCount > 0) list.Add((m, builders[i].Build($"{n}-{m}-{i}")));
+                    if (builders[i].VertexCount > 0)
+                        list.Add(new Piece(key.Material, builders[i].Build($"{n}-{key.Material}{cell}-{i}"), key.Detail ? DetailReach : 1f));
             }
             return list;
         })).Value;
         Touch(name);
-        foreach (var (m, mesh) in meshes)
-            SceneKit.Prop(world, mesh.Name, parent, mesh, material(m));
+        foreach (var piece in meshes)
+        {
+            var o = SceneKit.Prop(world, piece.Mesh.Name, parent, piece.Mesh, material(piece.Material));
+            o.GetComponent<MeshRenderer>()!.ReachShare = piece.Reach;
+        }
     }
 
     /// <summary>Marks the batch as just used and drops the least recently used ones beyond the capacity.</summary>

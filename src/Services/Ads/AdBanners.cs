@@ -73,9 +73,12 @@ public sealed class AdBanners : Component, IStateFields
     {
         canvas.SortOrder = Math.Min(SortOrder, LowestDialogOrder() - 1);
         if (networks is null) return;
-        var view = networks.AdMob.VisibleBanner;
+        // In a head-mounted viewer a strip fixed to the screen would float in the middle of each eye's
+        // view, over the ride; banners wait until the viewer is put away.
+        var inViewer = World.Ui.PerEye;
+        var view = inViewer ? null : networks.AdMob.VisibleBanner;
         Present(adMob, view?.Creative, view is null ? default : view.Size.Pixels, view is null ? Anchor.Bottom : AnchorOf(view.Position));
-        var lovin = networks.AppLovin.BannerCreative;
+        var lovin = inViewer ? null : networks.AppLovin.BannerCreative;
         Present(appLovin, lovin, new Vector2(320, 50), Anchor.Bottom);
     }
 
@@ -122,8 +125,10 @@ public sealed class AdBanners : Component, IStateFields
     int LowestDialogOrder()
     {
         var lowest = int.MaxValue;
-        foreach (var dialog in World.Ui.Dialogs)
-            if (dialog.GetComponent<Canvas>() is { } c && c.SortOrder < lowest) lowest = c.SortOrder;
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var dialogs = World.Ui.Dialogs;
+        for (var i = 0; i < dialogs.Count; i++)
+            if (dialogs[i].GetComponent<Canvas>() is { } c && c.SortOrder < lowest) lowest = c.SortOrder;
         return lowest;
     }
 

@@ -27,11 +27,16 @@ public sealed class AdEventPump : Component
     {
         var now = World.Clock.RealTime;
         var frame = World.Clock.FrameCount;
-        // Take the due events out first: what they post waits for a later frame.
+        // Take the due events out first: what they post waits for a later frame. A plain loop keeps the rest in
+        // order (a lambda capturing the time would cost an allocation every frame, events or not).
+        var kept = 0;
         for (var i = 0; i < queue.Count; i++)
+        {
             if (queue[i].Frame < frame && queue[i].Due <= now + 1e-9) due.Add(queue[i]);
+            else queue[kept++] = queue[i];
+        }
         if (due.Count == 0) return;
-        queue.RemoveAll(p => p.Frame < frame && p.Due <= now + 1e-9);
+        queue.RemoveRange(kept, queue.Count - kept);
         due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
         foreach (var p in due) Guard(World.Log, p.Network, p.Deliver);
         due.Clear();
