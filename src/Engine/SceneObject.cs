@@ -100,6 +100,7 @@ public sealed class SceneObject
     public void SetParent(SceneObject? newParent, bool keepWorldPose = true)
     {
         if (newParent == parent) return;
+        World.Physics.BodiesChanged();
         for (var p = newParent; p is not null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent!.Name}'");
 
@@ -369,6 +370,7 @@ public sealed class SceneObject
     internal void InitialiseActivity() => activeInHierarchy = activeSelf && (parent?.activeInHierarchy ?? true);
     internal void SetParentRaw(SceneObject? p)
     {
+        World.Physics.BodiesChanged();
         parent = p;
         p?.children.Add(this);
         InitialiseActivity();
