@@ -73,9 +73,12 @@ public sealed class AdBanners : Component, IStateFields
     {
         canvas.SortOrder = Math.Min(SortOrder, LowestDialogOrder() - 1);
         if (networks is null) return;
-        var view = networks.AdMob.VisibleBanner;
+        // In a head-mounted viewer a strip fixed to the screen would float in the middle of each eye's
+        // view, over the ride; banners wait until the viewer is put away.
+        var inViewer = World.Ui.PerEye;
+        var view = inViewer ? null : networks.AdMob.VisibleBanner;
         Present(adMob, view?.Creative, view is null ? default : view.Size.Pixels, view is null ? Anchor.Bottom : AnchorOf(view.Position));
-        var lovin = networks.AppLovin.BannerCreative;
+        var lovin = inViewer ? null : networks.AppLovin.BannerCreative;
         Present(appLovin, lovin, new Vector2(320, 50), Anchor.Bottom);
     }
 

@@ -40,4 +40,22 @@ public class AdBannersTests
         Assert.Equal(AdBanners.SortOrder, ads.Networks.Banners.GetComponent<Canvas>()!.SortOrder);
         Assert.True(again.IndexOf(ads.Networks.Banners.GetComponent<Canvas>()!) > again.IndexOf(menu));
     }
+
+    [Fact]
+    public void Banners_wait_while_the_view_is_drawn_for_a_head_mounted_viewer()
+    {
+        var ads = new AdWorld();
+        ads.Networks.AdMob.Initialize("app");
+        ads.Networks.AdMob.CreateBannerView("banner", AdSize.Banner, AdPosition.Bottom).LoadAd(new AdRequest());
+        ads.Seconds(1.1f);
+        Assert.NotNull(ads.Networks.Banners.AdMobRect);
+
+        ads.World.Ui.PerEye = true;
+        ads.World.Step();
+        Assert.Null(ads.Networks.Banners.AdMobRect);
+
+        ads.World.Ui.PerEye = false;
+        ads.World.Step();
+        Assert.NotNull(ads.Networks.Banners.AdMobRect);
+    }
 }

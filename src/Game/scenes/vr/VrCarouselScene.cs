@@ -168,9 +168,10 @@ public static class VrCarouselScene
 
         canvas.CreateButton("Previous", UiKit.At(Anchor.Left, 40, 0, 110, 110), "◀", UiKit.Calm, 48f, selection.PreviousGame);
         canvas.CreateButton("Next", UiKit.At(Anchor.Right, -40, 0, 110, 110), "▶", UiKit.Calm, 48f, selection.NextGame);
-        canvas.CreateButton("Ride", UiKit.At(Anchor.Bottom, 0, -80, 280, 84), "RIDE", UiKit.Go, 40f, selection.LoadLevel);
+        canvas.CreateButton("Ride", UiKit.At(Anchor.Bottom, 0, -124, 280, 84), "RIDE", UiKit.Go, 40f, selection.LoadLevel);
         canvas.CreateButton("Back", UiKit.At(Anchor.TopLeft, 30, 24, 150, 64), "BACK", UiKit.Stop, 30f, selection.BackToMainMenu);
-        canvas.CreateLabel("Hint", UiKit.At(Anchor.Bottom, 0, -22, 1000, 34), "← → turn · Enter ride · Backspace back · drag to look", 24f,
+        // Above the ad banner strip at the bottom centre.
+        canvas.CreateLabel("Hint", UiKit.At(Anchor.Bottom, 0, -66, 1000, 34), "← → turn · Enter ride · Backspace back · drag to look", 24f,
             Color.White.WithAlpha(0.9f));
 
         var loading = world.CreateCanvas("LoadingCanvas", sortOrder: 10);
