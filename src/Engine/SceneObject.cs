@@ -100,6 +100,7 @@ public sealed class SceneObject
     public void SetParent(SceneObject? newParent, bool keepWorldPose = true)
     {
         if (newParent == parent) return;
+        World.Physics.BodiesChanged();
         for (var p = newParent; p is not null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent!.Name}'");
 
@@ -255,8 +256,20 @@ public sealed class SceneObject
         set => LocalRotation = Rotations.FromEuler(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+    /// <summary>Scale, then rotation, then translation: the rotation's rows scaled, with the position as the last row.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // The same numbers as multiplying the scale, rotation and translation matrices, without two full products.
+            var m = Matrix4x4.CreateFromQuaternion(localRotation);
+            m.M11 *= localScale.X; m.M12 *= localScale.X; m.M13 *= localScale.X;
+            m.M21 *= localScale.Y; m.M22 *= localScale.Y; m.M23 *= localScale.Y;
+            m.M31 *= localScale.Z; m.M32 *= localScale.Z; m.M33 *= localScale.Z;
+            m.M41 = localPosition.X; m.M42 = localPosition.Y; m.M43 = localPosition.Z;
+            return m;
+        }
+    }
 
     /// <summary>Local-to-world matrix (row vectors: v * M).</summary>
     public Matrix4x4 WorldMatrix
@@ -357,6 +370,7 @@ public sealed class SceneObject
     internal void InitialiseActivity() => activeInHierarchy = activeSelf && (parent?.activeInHierarchy ?? true);
     internal void SetParentRaw(SceneObject? p)
     {
+        World.Physics.BodiesChanged();
         parent = p;
         p?.children.Add(this);
         InitialiseActivity();

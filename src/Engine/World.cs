@@ -174,6 +174,7 @@ public sealed class World
 
     internal void Attach(SceneObject owner, Component c)
     {
+        if (c is Physics.Body) Physics.BodiesChanged();
         c.Owner = owner;
         c.Hooks = HookScan.Of(c.GetType());
         owner.components.Add(c);
@@ -220,6 +221,7 @@ public sealed class World
 
     internal void ComponentEnabledChanged(Component c)
     {
+        if (c is Physics.Body) Physics.BodiesChanged();
         if (c.AwaitsBatchEnd || !c.Owner.ActiveInHierarchy) return;
         startScanDue = true;
         if (!c.IsCreated) { Awaken(c); return; }

@@ -24,6 +24,8 @@ public sealed class AnimationClip
 {
     readonly List<ClipTrack> tracks = new();
     float? length;
+    float lastKeyTime;
+    int lastKeyVersion = -1;
 
     public AnimationClip(string name)
     {
@@ -42,8 +44,12 @@ public sealed class AnimationClip
         get
         {
             if (length is { } l) return l;
+            // Curves do not change once made, so the last key's time changes only with the tracks.
+            if (lastKeyVersion == Version) return lastKeyTime;
             var max = 0f;
             foreach (var t in tracks) max = MathF.Max(max, t.Curve.LastKeyTime);
+            lastKeyTime = max;
+            lastKeyVersion = Version;
             return max;
         }
         set => length = float.IsFinite(value) && value >= 0 ? value : null;

@@ -91,6 +91,24 @@ public abstract class Collider : Component
 
     public sealed override void OnDisabled() => World.Physics.EndPairsOf(this);
 
+    Body? foundBody;
+    int foundAtVersion = -1;
+
+    /// <summary>
+    /// <see cref="FindBody"/> for an active collider, looked up again only when the bodies or the hierarchy changed
+    /// since the last time. (With the collider active, every object above it is too, so an object's activity cannot
+    /// change the answer.)
+    /// </summary>
+    internal Body? BodyAsOf(int bodiesVersion)
+    {
+        if (foundAtVersion != bodiesVersion)
+        {
+            foundBody = FindBody(Owner);
+            foundAtVersion = bodiesVersion;
+        }
+        return foundBody;
+    }
+
     internal static Body? FindBody(SceneObject? o)
     {
         for (; o is not null; o = o.Parent)

@@ -204,12 +204,21 @@ public sealed class PhysicsWorld
         bodies.Add(b);
     }
 
+    /// <summary>
+    /// Counts up whenever a body is added, enabled, disabled or destroyed or an object changes parent: the
+    /// only things that change which body an active collider belongs to, so colliders look it up again only then.
+    /// </summary>
+    int bodiesVersion;
+
+    internal void BodiesChanged() => bodiesVersion++;
+
     internal void ObjectDeactivated(SceneObject o) => EndPairs(null, false);
 
     internal void ObjectsDestroyed(IReadOnlyList<SceneObject> objects) => EndPairs(null, true);
 
     internal void ComponentDestroyed(Component c)
     {
+        if (c is Body) BodiesChanged();
         if (c is Collider collider)
         {
             EndPairs(collider, collider.Owner.IsDestroyPending);
@@ -400,7 +409,7 @@ public sealed class PhysicsWorld
             var c = colliders[i];
             c.StepActive = c.IsActiveAndEnabled;
             if (!c.StepActive) continue;
-            c.StepBody = Collider.FindBody(c.Owner);
+            c.StepBody = c.BodyAsOf(bodiesVersion);
             c.MovedThisStep = c.Place();
             var bounds = c.Shape.Bounds;
             if (c.StepBody is { } b && b.SolverIndex > 0 && !b.IsKinematic)

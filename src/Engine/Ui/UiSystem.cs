@@ -226,19 +226,41 @@ public sealed class UiSystem
     /// Walks the tree in reverse drawing order: children, last first, before their parent. With
     /// <paramref name="clip"/>, the children of a clipping rect are out of reach outside it.
     /// </summary>
-    static SceneObject? HitIn(SceneObject o, Rect parentRect, Vector2 point, bool clip)
+    static SceneObject? HitIn(SceneObject o, Rect parentRect, Vector2 point, bool clip, bool nested = false)
     {
         if (!o.ActiveInHierarchy) return null;
-        var rect = UiRect.PlaceIn(o, parentRect);
-        var reachChildren = !clip || rect.Contains(point) || !ClipsChildren(o);
+        // One look at the components for all this walk asks of the object: the rect it places (as
+        // UiRect.PlaceIn does), whether it clips, catches the pointer, or is a canvas of its own.
+        var components = o.Components;
+        var anyCanvas = false;
+        var enabledCanvas = false;
+        var catches = false;
+        UiRect? own = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas c when !c.IsDestroyed:
+                    anyCanvas = true;
+                    if (c.Enabled) enabledCanvas = true;
+                    break;
+                case UiRect r when !r.IsDestroyed:
+                    own ??= r;
+                    break;
+                case UiGraphic { RaycastTarget: true, Enabled: true, IsDestroyed: false }:
+                    catches = true;
+                    break;
+            }
+        }
+        if (nested && enabledCanvas) return null; // a canvas of its own, walked in its own order
+        var rect = anyCanvas ? o.World.Ui.ScreenRect : own is not null ? own.Layout.Place(parentRect) : parentRect;
+        var reachChildren = !clip || rect.Contains(point) || own is not { ClipsChildren: true };
         for (var i = o.ChildCount - 1; reachChildren && i >= 0; i--)
         {
-            var child = o.Child(i);
-            if (HasEnabledCanvas(child)) continue; // a canvas of its own, walked in its own order
-            var hit = HitIn(child, rect, point, clip);
+            var hit = HitIn(o.Child(i), rect, point, clip, nested: true);
             if (hit is not null) return hit;
         }
-        return CatchesPointer(o) && rect.Contains(point) ? o : null;
+        return catches && rect.Contains(point) ? o : null;
     }
 
     static bool ClipsChildren(SceneObject o) => o.GetComponent<UiRect>() is { ClipsChildren: true };
@@ -250,16 +272,6 @@ public sealed class UiSystem
         if (capture.UiRoot is not { } root) return false;
         for (var x = o; x is not null; x = x.Parent)
             if (x == root) return true;
-        return false;
-    }
-
-    static bool CatchesPointer(SceneObject o)
-    {
-        var components = o.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is UiGraphic { RaycastTarget: true, Enabled: true, IsDestroyed: false }) return true;
-        }
         return false;
     }
 

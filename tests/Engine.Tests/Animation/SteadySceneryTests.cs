@@ -37,12 +37,19 @@ public class SteadySceneryTests
         foreach (var f in figures) f.Destination = new Vector3(18, 0, 35);
         w.Step(60);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++)
+        void Chase(int from)
         {
-            foreach (var f in figures) f.Destination = new Vector3(18, 0, 35 - i * 0.01f); // a moving target: planned again every frame
-            w.Step();
+            for (var i = from; i < from + 120; i++)
+            {
+                foreach (var f in figures) f.Destination = new Vector3(18, 0, 35 - i * 0.01f); // a moving target: planned again every frame
+                w.Step();
+            }
         }
+        // The first stretch lets the runtime finish compiling these paths at their higher tiers, which
+        // may allocate once; the second shows what the frames themselves allocate.
+        Chase(0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Chase(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(figures, f => Assert.True(f.RemainingDistance > 0));
     }

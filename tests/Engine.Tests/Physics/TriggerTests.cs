@@ -73,6 +73,45 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_resting_collider_follows_its_body_being_added_disabled_enabled_and_changing_parent()
+    {
+        // Which body a collider belongs to is looked up again only when bodies or parents change: each change
+        // here must still be seen in the next step, with nothing moving.
+        var w = NewWorld();
+        var zone = Solid(w, "Zone", new Vector3(0, 1, 0), Shape.Box, new Vector3(2), trigger: true);
+        zone.AddComponent<CallLog>();
+        var shelf = w.Create("Shelf");
+        var car = Solid(w, "Car", new Vector3(0, 1, 0.5f), Shape.Box, new Vector3(1));
+        car.SetParent(shelf);
+        var train = w.Create("Train");
+        var trainBody = train.AddComponent<Body>();
+        trainBody.IsKinematic = true;
+        w.Step(5);
+        Assert.Empty(Log(zone));
+
+        var body = car.AddComponent<Body>();
+        body.IsKinematic = true;
+        w.Step(5);
+        Assert.Equal(["entered Car"], Log(zone));
+
+        body.Enabled = false;
+        w.Step(5);
+        Assert.Equal(["entered Car", "left Car"], Log(zone));
+
+        car.SetParent(train);
+        w.Step(5);
+        Assert.Equal(["entered Car", "left Car", "entered Car"], Log(zone));
+
+        car.SetParent(shelf);
+        w.Step(5);
+        Assert.Equal(["entered Car", "left Car", "entered Car", "left Car"], Log(zone));
+
+        body.Enabled = true;
+        w.Step(5);
+        Assert.Equal(["entered Car", "left Car", "entered Car", "left Car", "entered Car"], Log(zone));
+    }
+
+    [Fact]
     public void Without_a_body_on_either_side_nothing_is_reported()
     {
         var w = NewWorld();
