@@ -182,12 +182,14 @@ public class WindowTests(DisplayFixture display)
                 for (var x = 0; x < 640; x++)
                     if (Close(px[y * 1280 + x], px[y * 1280 + x + 640])) same++;
             Assert.True(same > 0.6 * 640 * 720, $"only {same} of {640 * 720} pixels match across the halves");
-            // The RIDE button sits at the bottom of each eye's 640 x 360 canvas, green; the dusk sky is above it.
+            // The RIDE button sits near the bottom of each eye's 640 x 360 canvas (from y 180, at half the
+            // 1280 x 720 layout), green; the dusk sky is above it.
+            var rideY = 180 + (int)((720 - 124 - 42) * 0.5f);
             foreach (var x in new[] { 320, 960 })
             {
                 // Left of the caption, on the button's face.
-                var ride = px[478 * 1280 + x - 55];
-                Assert.True(Green(ride) > 150 && Red(ride) < 120, $"no RIDE button at ({x - 55}, 478): {ride:x8}");
+                var ride = px[rideY * 1280 + x - 55];
+                Assert.True(Green(ride) > 150 && Red(ride) < 120, $"no RIDE button at ({x - 55}, {rideY}): {ride:x8}");
                 Assert.True(Blue(px[40 * 1280 + x]) > 110, $"no sky at ({x}, 40)");
             }
         }
