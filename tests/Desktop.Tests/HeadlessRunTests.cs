@@ -7,7 +7,8 @@ namespace Coaster.Desktop.Tests;
 /// <summary>The whole program without a window: command line, script, dump, stats, exit codes.</summary>
 public class HeadlessRunTests
 {
-    static (int Exit, string Out, string Err) Run(params string[] args)
+    /// <summary>Runs the whole program in this process, as its command line would.</summary>
+    internal static (int Exit, string Out, string Err) Run(params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();

@@ -9,13 +9,7 @@ namespace Coaster.Desktop.Tests;
 /// <summary>The whole program when the saved progress cannot be written, or its folder is taken.</summary>
 public class SaveProblemRunTests
 {
-    static (int Exit, string Out, string Err) Run(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        var exit = GameHost.Run(args, stdout, stderr, _ => null);
-        return (exit, stdout.ToString(), stderr.ToString());
-    }
+    static (int Exit, string Out, string Err) Run(params string[] args) => HeadlessRunTests.Run(args);
 
     [Fact]
     public void A_run_whose_saves_fail_plays_on_shows_the_notice_and_exits_3()

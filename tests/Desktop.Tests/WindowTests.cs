@@ -150,13 +150,6 @@ public class WindowTests(DisplayFixture display)
         }
         finally { Raylib.UnloadImage(eyes); }
 
-        static int Blue(uint p) => (int)((p >> 16) & 0xFF);
-        static bool Close(uint a, uint b)
-        {
-            for (var shift = 0; shift < 24; shift += 8)
-                if (Math.Abs((int)((a >> shift) & 0xFF) - (int)((b >> shift) & 0xFF)) > 24) return false;
-            return true;
-        }
     }
 
     [SkippableFact]
@@ -195,15 +188,6 @@ public class WindowTests(DisplayFixture display)
         }
         finally { Raylib.UnloadImage(image); }
 
-        static int Red(uint p) => (int)(p & 0xFF);
-        static int Green(uint p) => (int)((p >> 8) & 0xFF);
-        static int Blue(uint p) => (int)((p >> 16) & 0xFF);
-        static bool Close(uint a, uint b)
-        {
-            for (var shift = 0; shift < 24; shift += 8)
-                if (Math.Abs((int)((a >> shift) & 0xFF) - (int)((b >> shift) & 0xFF)) > 24) return false;
-            return true;
-        }
     }
 
     [SkippableFact]
@@ -318,5 +302,17 @@ public class WindowTests(DisplayFixture display)
         var (exit, err) = Run(displayName, "--data-dir", folder.Path);
         Assert.Equal(1, exit);
         Assert.Contains("xvfb-run", err);
+    }
+
+    // Channels of an R8G8B8A8 pixel read as one little-endian word, and whether two pixels are alike.
+    static int Red(uint p) => (int)(p & 0xFF);
+    static int Green(uint p) => (int)((p >> 8) & 0xFF);
+    static int Blue(uint p) => (int)((p >> 16) & 0xFF);
+
+    static bool Close(uint a, uint b)
+    {
+        for (var shift = 0; shift < 24; shift += 8)
+            if (Math.Abs((int)((a >> shift) & 0xFF) - (int)((b >> shift) & 0xFF)) > 24) return false;
+        return true;
     }
 }
