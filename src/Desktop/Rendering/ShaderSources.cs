@@ -197,33 +197,38 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The sky's colours are worked out per vertex of a grid: its pixels only take the colour on.</summary>
     public const string SkyFragment = """
         #version 330
-        in vec2 fragTexCoord;
         in vec4 fragColor;
-        uniform vec4 viewRect;       // x, y from the bottom left, width, height, in pixels
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>
+    /// The sun's disc, too small and sharp for the sky's grid: drawn over a little square round the sun and added
+    /// on. The texture coordinates carry the position in the view, -1 to 1 across it.
+    /// </summary>
+    public const string SunFragment = """
+        #version 330
+        in vec2 fragTexCoord;
         uniform vec3 camRight;
         uniform vec3 camUp;
         uniform vec3 camForward;
         uniform vec2 lensScale;      // tan(fov / 2) * aspect, tan(fov / 2)
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 fogColor;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         out vec4 finalColor;
 
         void main()
         {
-            vec2 ndc = (gl_FragCoord.xy - viewRect.xy) / viewRect.zw * 2.0 - 1.0;
-            vec3 dir = normalize(camForward + ndc.x * lensScale.x * camRight + ndc.y * lensScale.y * camUp);
-            float h = dir.y;
-            vec3 c = h >= 0.0
-                ? mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.55))
-                : mix(skyHorizon, fogColor, clamp(-h * 8.0, 0.0, 1.0));
+            vec3 dir = normalize(camForward + fragTexCoord.x * lensScale.x * camRight + fragTexCoord.y * lensScale.y * camUp);
             float s = max(dot(dir, -sunDirection), 0.0);
-            c += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 24.0) * 0.18);
-            finalColor = vec4(c, 1.0);
+            finalColor = vec4(sunColor * (pow(s, 900.0) * 1.5), 1.0);
         }
         """;
 }
