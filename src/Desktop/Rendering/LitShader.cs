@@ -22,19 +22,20 @@ internal struct LightingFrame
 
 /// <summary>
 /// The lighting shader (one compiled for single draws, one for instanced ones) and its uniform slots; the lean
-/// form lights most of a surface per vertex (see <see cref="ShaderSources"/>), for software GL.
+/// form lights most of a surface per vertex (see <see cref="ShaderSources"/>), for software GL, and is handed
+/// only the lamps that reach each draw.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
     readonly int viewPos, sunDirection, sunColor, ambientColor, skyColor, pointCount, pointPosition, pointColor,
-        pointRange, fogColor, fogDensity, drawDistance, unlit, specular, uvOffset, uvScale;
+        pointRange, pixelLamp, fogColor, fogDensity, drawDistance, unlit, specular, uvOffset, uvScale;
 
     public Shader Shader { get; }
     public bool IsValid { get; }
 
-    public unsafe LitShader(bool instanced, bool lean)
+    public unsafe LitShader(bool instanced, bool lean, bool bigFaces = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced, lean), ShaderSources.Fragment(lean));
+        Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced, lean, bigFaces), ShaderSources.Fragment(lean, bigFaces));
         IsValid = Raylib.IsShaderValid(Shader);
         if (instanced)
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
@@ -47,6 +48,7 @@ internal sealed class LitShader : IDisposable
         pointPosition = Loc("pointPosition");
         pointColor = Loc("pointColor");
         pointRange = Loc("pointRange");
+        pixelLamp = Loc("pixelLamp");
         fogColor = Loc("fogColor");
         fogDensity = Loc("fogDensity");
         drawDistance = Loc("drawDistance");
@@ -58,7 +60,8 @@ internal sealed class LitShader : IDisposable
 
     int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
-    public void SetFrame(in LightingFrame f)
+    /// <summary>The view's light; its lamps too unless <paramref name="lampsPerDraw"/> (then see <see cref="SetLamps"/>).</summary>
+    public void SetFrame(in LightingFrame f, bool lampsPerDraw = false)
     {
         Raylib.SetShaderValue(Shader, viewPos, f.ViewPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, sunDirection, f.SunDirection, ShaderUniformDataType.Vec3);
@@ -68,13 +71,18 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, fogColor, f.FogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, fogDensity, f.FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, drawDistance, f.DrawDistance, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, pointCount, f.PointCount, ShaderUniformDataType.Int);
-        if (f.PointCount > 0)
-        {
-            Raylib.SetShaderValueV(Shader, pointPosition, f.PointPositions, ShaderUniformDataType.Vec3, f.PointCount);
-            Raylib.SetShaderValueV(Shader, pointColor, f.PointColors, ShaderUniformDataType.Vec3, f.PointCount);
-            Raylib.SetShaderValueV(Shader, pointRange, f.PointRanges, ShaderUniformDataType.Float, f.PointCount);
-        }
+        if (!lampsPerDraw) SetLamps(f.PointCount, f.PointPositions, f.PointColors, f.PointRanges, firstPerPixel: false);
+    }
+
+    /// <summary>The lamps of the next draws: the first <paramref name="count"/> of the arrays, the nearest first.</summary>
+    public void SetLamps(int count, Vector3[] positions, Vector3[] colors, float[] ranges, bool firstPerPixel)
+    {
+        Raylib.SetShaderValue(Shader, pointCount, count, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, pixelLamp, firstPerPixel && count > 0 ? 1 : 0, ShaderUniformDataType.Int);
+        if (count <= 0) return;
+        Raylib.SetShaderValueV(Shader, pointPosition, positions, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(Shader, pointColor, colors, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(Shader, pointRange, ranges, ShaderUniformDataType.Float, count);
     }
 
     public void SetSurface(bool isUnlit, float shine, Vector2 offset, Vector2 scale)
