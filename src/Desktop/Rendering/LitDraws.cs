@@ -9,14 +9,11 @@ namespace Coaster.Desktop.Rendering;
 /// <summary>
 /// Draws the items of a draw list with the lighting shader, plain or instanced: binds each material's
 /// colour, texture and surface (the surface only when the material changes) and issues the draws. With lean
-/// shading each draw is handed only the lamps that reach it (see <see cref="LampReach"/>), and meshes with big
-/// faces go to the lean shader's form that keeps the fog, the rim and the nearest lamp per pixel.
+/// shading each draw is handed only the lamps that reach it (see <see cref="LampReach"/>); the few draws that
+/// more than one lamp reaches go to the lean shader's form that lights the lamps after the nearest per vertex.
 /// </summary>
 internal sealed class LitDraws : IDisposable
 {
-    /// <summary>A mesh with an edge longer than this (in metres) has big faces: lit per vertex, a lamp's pool or the fog would smear across them.</summary>
-    public const float BigFaceEdge = 12f;
-
     /// <summary>One compiled shader with the material that carries it and what was last handed to it.</summary>
     sealed class Slot
     {
@@ -34,13 +31,12 @@ internal sealed class LitDraws : IDisposable
     }
 
     readonly Slot lit, instanced;
-    readonly Slot? litBig;
+    readonly Slot? litLamps, instancedLamps;
     readonly Slot[] slots;
     readonly bool lean;
     readonly Texture2D white;
     readonly GpuMeshCache meshes;
     readonly GpuTextureCache textures;
-    readonly Dictionary<(uint Vao, int Vertices, int Triangles), bool> bigFaces = new();
     readonly Vector3[] lampPositions = new Vector3[ShaderSources.MaxPointLights];
     readonly Vector3[] lampColors = new Vector3[ShaderSources.MaxPointLights];
     readonly float[] lampRanges = new float[ShaderSources.MaxPointLights];
@@ -53,9 +49,13 @@ internal sealed class LitDraws : IDisposable
         this.lean = lean;
         lit = new Slot(new LitShader(instanced: false, lean));
         instanced = new Slot(new LitShader(instanced: true, lean));
-        if (lean) litBig = new Slot(new LitShader(instanced: false, lean, bigFaces: true));
-        slots = litBig is null ? [lit, instanced] : [lit, instanced, litBig];
-        if (!lit.Shader.IsValid || !instanced.Shader.IsValid || litBig is { Shader.IsValid: false })
+        if (lean)
+        {
+            litLamps = new Slot(new LitShader(instanced: false, lean, vertexLamps: true));
+            instancedLamps = new Slot(new LitShader(instanced: true, lean, vertexLamps: true));
+        }
+        slots = litLamps is null || instancedLamps is null ? [lit, instanced] : [lit, instanced, litLamps, instancedLamps];
+        if (slots.Any(s => !s.Shader.IsValid))
             log.Error("The lighting shader did not compile; the 3D view will look wrong");
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
@@ -86,8 +86,7 @@ internal sealed class LitDraws : IDisposable
             case ItemKind.StaticPiece:
             {
                 var piece = ((StaticBatches.Batch)item.Source).Pieces[item.Piece];
-                var slot = SlotFor(piece.Mesh);
-                Bind(slot, item.Material, piece.Centre, piece.Radius);
+                var slot = Bind(instancedDraw: false, item.Material, piece.Centre, piece.Radius);
                 DrawCalls++;
                 Note(piece.Mesh, Matrix4x4.Identity, null, 0, slot.Material);
                 Raylib.DrawMesh(piece.Mesh, slot.Material, Matrix4x4.Identity);
@@ -101,10 +100,9 @@ internal sealed class LitDraws : IDisposable
                 var (min, max) = r.Mesh!.Bounds;
                 var centre = Vector3.Transform((min + max) * 0.5f, world);
                 var radius = (max - min).Length() * 0.5f * MaxScale(world);
+                var slot = Bind(instancedDraw: false, item.Material, centre, radius);
                 foreach (var piece in meshes.Get(r.Mesh!))
                 {
-                    var slot = SlotFor(piece.Mesh);
-                    Bind(slot, item.Material, centre, radius);
                     DrawCalls++;
                     Note(piece.Mesh, transform, null, 0, slot.Material);
                     Raylib.DrawMesh(piece.Mesh, slot.Material, transform);
@@ -115,49 +113,16 @@ internal sealed class LitDraws : IDisposable
             {
                 var g = (InstanceGroup)item.Source;
                 var (centre, radius) = lean ? InstanceBounds(g) : default;
-                Bind(instanced, item.Material, centre, radius);
+                var slot = Bind(instancedDraw: true, item.Material, centre, radius);
                 foreach (var piece in meshes.Get(g.Mesh))
                 {
                     DrawCalls++;
-                    if (Recording is not null) Note(piece.Mesh, default, g.Transforms[..g.Visible], g.Visible, instanced.Material);
-                    Raylib.DrawMeshInstanced(piece.Mesh, instanced.Material, g.Transforms, g.Visible);
+                    if (Recording is not null) Note(piece.Mesh, default, g.Transforms[..g.Visible], g.Visible, slot.Material);
+                    Raylib.DrawMeshInstanced(piece.Mesh, slot.Material, g.Transforms, g.Visible);
                 }
                 break;
             }
         }
-    }
-
-    /// <summary>The lean shader's form for big faces takes meshes that have them; everything else the plain one.</summary>
-    Slot SlotFor(Raylib_cs.Mesh mesh) => litBig is not null && HasBigFaces(mesh) ? litBig : lit;
-
-    bool HasBigFaces(Raylib_cs.Mesh mesh)
-    {
-        var key = (mesh.VaoId, mesh.VertexCount, mesh.TriangleCount);
-        if (!bigFaces.TryGetValue(key, out var big))
-        {
-            big = LongestEdge(mesh) > BigFaceEdge;
-            if (bigFaces.Count > 4096) bigFaces.Clear();
-            bigFaces[key] = big;
-        }
-        return big;
-    }
-
-    /// <summary>The longest edge of any triangle of a mesh still held on the CPU (0 for one that is not).</summary>
-    internal static unsafe float LongestEdge(Raylib_cs.Mesh mesh)
-    {
-        if (mesh.Vertices == null) return 0f;
-        var v = (Vector3*)mesh.Vertices;
-        var longest = 0f;
-        for (var t = 0; t < mesh.TriangleCount; t++)
-        {
-            int a, b, c;
-            if (mesh.Indices != null) (a, b, c) = (mesh.Indices[t * 3], mesh.Indices[t * 3 + 1], mesh.Indices[t * 3 + 2]);
-            else (a, b, c) = (t * 3, t * 3 + 1, t * 3 + 2);
-            if (a >= mesh.VertexCount || b >= mesh.VertexCount || c >= mesh.VertexCount) continue;
-            longest = MathF.Max(longest, MathF.Max(Vector3.DistanceSquared(v[a], v[b]),
-                MathF.Max(Vector3.DistanceSquared(v[b], v[c]), Vector3.DistanceSquared(v[c], v[a]))));
-        }
-        return MathF.Sqrt(longest);
     }
 
     static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
@@ -191,32 +156,39 @@ internal sealed class LitDraws : IDisposable
         Recording.Add(new DrawRecording.Draw(mesh, transform, instances, count, map.Color, map.Texture));
     }
 
-    unsafe void Bind(Slot slot, EngineMaterial m, Vector3 centre, float radius)
+    /// <summary>Binds the material to the shader the draw takes (with lean shading, by how many lamps reach it) and returns that.</summary>
+    unsafe Slot Bind(bool instancedDraw, EngineMaterial m, Vector3 centre, float radius)
     {
+        var slot = instancedDraw ? instanced : lit;
+        var mask = 0u;
+        if (lean && !m.Unlit)
+        {
+            mask = LampReach.Mask(frame, centre, radius);
+            if ((mask & (mask - 1)) != 0) slot = (instancedDraw ? instancedLamps : litLamps)!;
+        }
         var texture = m.Texture is { } t && textures.TryGet(t, out var gpu) ? gpu : white;
         slot.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ColorConvert.ToRaylib(m.Color);
         slot.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        if (lean)
+        if (lean && mask != slot.Lamps)
         {
-            var mask = m.Unlit ? 0u : LampReach.Mask(frame, centre, radius);
-            if (mask != slot.Lamps)
+            slot.Lamps = mask;
+            var count = 0;
+            for (var i = 0; i < frame.PointCount; i++)
             {
-                slot.Lamps = mask;
-                var count = 0;
-                for (var i = 0; i < frame.PointCount; i++)
-                {
-                    if ((mask & (1u << i)) == 0) continue;
-                    lampPositions[count] = frame.PointPositions[i];
-                    lampColors[count] = frame.PointColors[i];
-                    lampRanges[count] = frame.PointRanges[i];
-                    count++;
-                }
-                slot.Shader.SetLamps(count, lampPositions, lampColors, lampRanges, firstPerPixel: slot == litBig);
+                if ((mask & (1u << i)) == 0) continue;
+                lampPositions[count] = frame.PointPositions[i];
+                lampColors[count] = frame.PointColors[i];
+                lampRanges[count] = frame.PointRanges[i];
+                count++;
             }
+            slot.Shader.SetLamps(count, lampPositions, lampColors, lampRanges);
         }
-        if (ReferenceEquals(slot.Bound, m)) return;
-        slot.Bound = m;
-        slot.Shader.SetSurface(m.Unlit, m.Specular, m.TextureOffset, m.TextureScale);
+        if (!ReferenceEquals(slot.Bound, m))
+        {
+            slot.Bound = m;
+            slot.Shader.SetSurface(m.Unlit, m.Specular, m.TextureOffset, m.TextureScale);
+        }
+        return slot;
     }
 
     public unsafe void Dispose()

@@ -28,14 +28,14 @@ internal struct LightingFrame
 internal sealed class LitShader : IDisposable
 {
     readonly int viewPos, sunDirection, sunColor, ambientColor, skyColor, pointCount, pointPosition, pointColor,
-        pointRange, pixelLamp, fogColor, fogDensity, drawDistance, unlit, specular, uvOffset, uvScale;
+        pointRange, fillDirection, fogColor, fogDensity, drawDistance, unlit, specular, uvOffset, uvScale;
 
     public Shader Shader { get; }
     public bool IsValid { get; }
 
-    public unsafe LitShader(bool instanced, bool lean, bool bigFaces = false)
+    public unsafe LitShader(bool instanced, bool lean, bool vertexLamps = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced, lean, bigFaces), ShaderSources.Fragment(lean, bigFaces));
+        Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced, lean, vertexLamps), ShaderSources.Fragment(lean, vertexLamps));
         IsValid = Raylib.IsShaderValid(Shader);
         if (instanced)
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
@@ -48,7 +48,7 @@ internal sealed class LitShader : IDisposable
         pointPosition = Loc("pointPosition");
         pointColor = Loc("pointColor");
         pointRange = Loc("pointRange");
-        pixelLamp = Loc("pixelLamp");
+        fillDirection = Loc("fillDirection");
         fogColor = Loc("fogColor");
         fogDensity = Loc("fogDensity");
         drawDistance = Loc("drawDistance");
@@ -66,19 +66,20 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, viewPos, f.ViewPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, sunDirection, f.SunDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, sunColor, f.SunColor, ShaderUniformDataType.Vec3);
+        var fill = Vector3.Normalize(new Vector3(f.SunDirection.X, 0.35f, f.SunDirection.Z));
+        Raylib.SetShaderValue(Shader, fillDirection, fill, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, ambientColor, f.Ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, skyColor, f.Sky, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, fogColor, f.FogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, fogDensity, f.FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, drawDistance, f.DrawDistance, ShaderUniformDataType.Float);
-        if (!lampsPerDraw) SetLamps(f.PointCount, f.PointPositions, f.PointColors, f.PointRanges, firstPerPixel: false);
+        if (!lampsPerDraw) SetLamps(f.PointCount, f.PointPositions, f.PointColors, f.PointRanges);
     }
 
     /// <summary>The lamps of the next draws: the first <paramref name="count"/> of the arrays, the nearest first.</summary>
-    public void SetLamps(int count, Vector3[] positions, Vector3[] colors, float[] ranges, bool firstPerPixel)
+    public void SetLamps(int count, Vector3[] positions, Vector3[] colors, float[] ranges)
     {
         Raylib.SetShaderValue(Shader, pointCount, count, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, pixelLamp, firstPerPixel && count > 0 ? 1 : 0, ShaderUniformDataType.Int);
         if (count <= 0) return;
         Raylib.SetShaderValueV(Shader, pointPosition, positions, ShaderUniformDataType.Vec3, count);
         Raylib.SetShaderValueV(Shader, pointColor, colors, ShaderUniformDataType.Vec3, count);
