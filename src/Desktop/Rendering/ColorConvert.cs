@@ -11,9 +11,6 @@ internal static class ColorConvert
     public static Raylib_cs.Color ToRaylib(EngineColor c, float alphaScale) =>
         new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A * alphaScale));
 
-    /// <summary>An opaque colour from red, green and blue, each clamped to 0 to 1.</summary>
-    public static Raylib_cs.Color ToBytes(System.Numerics.Vector3 c) => new(Channel(c.X), Channel(c.Y), Channel(c.Z), (byte)255);
-
     public static System.Numerics.Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
     public static System.Numerics.Vector4 Rgba(EngineColor c) => new(c.R, c.G, c.B, c.A);

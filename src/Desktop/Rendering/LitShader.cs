@@ -97,30 +97,37 @@ internal sealed class LitShader : IDisposable
     public void Dispose() => Raylib.UnloadShader(Shader);
 }
 
-/// <summary>The sun's disc over the sky (see <see cref="ShaderSources.SunFragment"/>).</summary>
-internal sealed class SunShader : IDisposable
+/// <summary>The sky's shader (<see cref="ShaderSources.SkyFragment"/>) and its uniform slots.</summary>
+internal sealed class SkyShader : IDisposable
 {
-    readonly int camRight, camUp, camForward, lensScale, sunDirection, sunColor;
+    readonly int camRight, camUp, camForward, lensScale, skyTop, skyHorizon, fogColor, sunDirection, sunColor;
 
     public Shader Shader { get; }
 
-    public SunShader()
+    public SkyShader()
     {
-        Shader = Raylib.LoadShaderFromMemory((string?)null, ShaderSources.SunFragment);
+        Shader = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         camRight = Raylib.GetShaderLocation(Shader, "camRight");
         camUp = Raylib.GetShaderLocation(Shader, "camUp");
         camForward = Raylib.GetShaderLocation(Shader, "camForward");
         lensScale = Raylib.GetShaderLocation(Shader, "lensScale");
+        skyTop = Raylib.GetShaderLocation(Shader, "skyTop");
+        skyHorizon = Raylib.GetShaderLocation(Shader, "skyHorizon");
+        fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         sunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");
         sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
     }
 
-    public void Set(Vector3 right, Vector3 up, Vector3 forward, Vector2 lens, Vector3 sunDir, Vector3 sun)
+    public void Set(Vector3 right, Vector3 up, Vector3 forward, Vector2 lens, Vector3 top, Vector3 horizon, Vector3 fog,
+        Vector3 sunDir, Vector3 sun)
     {
         Raylib.SetShaderValue(Shader, camRight, right, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, camUp, up, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, camForward, forward, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, lensScale, lens, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, skyTop, top, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, skyHorizon, horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogColor, fog, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, sunDirection, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, sunColor, sun, ShaderUniformDataType.Vec3);
     }

@@ -249,38 +249,57 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The sky's colours are worked out per vertex of a grid: its pixels only take the colour on.</summary>
-    public const string SkyFragment = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-
-        void main()
-        {
-            finalColor = fragColor;
-        }
-        """;
-
     /// <summary>
-    /// The sun's disc, too small and sharp for the sky's grid: drawn over a little square round the sun and added
-    /// on. The texture coordinates carry the position in the view, -1 to 1 across it.
+    /// The sky over a quad that covers the view (positions -1 to 1 across it): the ray through each corner,
+    /// which the pixels get blended exactly, since it changes linearly across the view.
     /// </summary>
-    public const string SunFragment = """
+    public const string SkyVertex = """
         #version 330
-        in vec2 fragTexCoord;
+        in vec3 vertexPosition;
         uniform vec3 camRight;
         uniform vec3 camUp;
         uniform vec3 camForward;
         uniform vec2 lensScale;      // tan(fov / 2) * aspect, tan(fov / 2)
+        out vec3 fragRay;
+
+        void main()
+        {
+            fragRay = camForward + vertexPosition.x * lensScale.x * camRight + vertexPosition.y * lensScale.y * camUp;
+            gl_Position = vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The gradient and the sun, with square roots and squaring where pow would cost the software renderer a
+    /// logarithm and an exponential each: h^0.55 as h^(1/2 + 1/16), s^24 as s^16 s^8, s^900 as s^(512+256+128).
+    /// </summary>
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragRay;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         out vec4 finalColor;
 
         void main()
         {
-            vec3 dir = normalize(camForward + fragTexCoord.x * lensScale.x * camRight + fragTexCoord.y * lensScale.y * camUp);
+            vec3 dir = normalize(fragRay);
+            float h = dir.y;
+            vec3 c;
+            if (h >= 0.0) {
+                float r2 = sqrt(h), r4 = sqrt(r2), r8 = sqrt(r4), r16 = sqrt(r8);
+                c = mix(skyHorizon, skyTop, min(r2 * r16, 1.0));
+            } else {
+                c = mix(skyHorizon, fogColor, clamp(-h * 8.0, 0.0, 1.0));
+            }
             float s = max(dot(dir, -sunDirection), 0.0);
-            finalColor = vec4(sunColor * (pow(s, 900.0) * 1.5), 1.0);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
+            float s128 = s16 * s16; s128 *= s128; s128 *= s128;
+            float s256 = s128 * s128, s512 = s256 * s256;
+            c += sunColor * (s512 * s256 * s128 * 1.5 + s16 * s8 * 0.18);
+            finalColor = vec4(c, 1.0);
         }
         """;
 }
