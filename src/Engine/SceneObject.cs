@@ -22,6 +22,12 @@ public sealed class SceneObject
     Quaternion worldRotation = Quaternion.Identity;
     bool worldDirty = true;
 
+    /// <summary>
+    /// Counts up each time the world pose goes stale (this object or an ancestor moved, turned, scaled or changed
+    /// parent): a holder that remembers it knows, without reading the matrix, that the pose is as it last saw it.
+    /// </summary>
+    internal int WorldVersion;
+
     internal SceneObject(World world, string name)
     {
         World = world;
@@ -345,6 +351,7 @@ public sealed class SceneObject
     {
         if (worldDirty) return;
         worldDirty = true;
+        WorldVersion++;
         foreach (var c in children) c.MarkWorldDirty();
     }
 
@@ -375,5 +382,6 @@ public sealed class SceneObject
         p?.children.Add(this);
         InitialiseActivity();
         worldDirty = true;
+        WorldVersion++;
     }
 }
