@@ -19,6 +19,8 @@ public static class CreativeArt
     public static Sprite For(AdCreative creative) =>
         cache.GetOrAdd(creative, c => new Lazy<Sprite>(() => new Sprite(Paint(c)))).Value;
 
+    // Runs once per creative, so it is compiled optimised straight away instead of starting unoptimised.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static Texture Paint(AdCreative creative)
     {
         var px = new byte[Width * Height * 4];
@@ -34,19 +36,28 @@ public static class CreativeArt
         var wheel = Color.FromHex("#1b1f3b");
         var sun = Color.FromHex("#ffc21a");
 
+        // The outlines depend on the column only: worked out once per column, not once per pixel.
+        Span<float> farHill = stackalloc float[Width], nearHill = stackalloc float[Width], track = stackalloc float[Width];
+        for (var x = 0; x < Width; x++)
+        {
+            farHill[x] = FarHill(x);
+            nearHill[x] = NearHill(x);
+            track[x] = Track(x);
+        }
         for (var y = 0; y < Height; y++)
         {
+            var sky = Color.Lerp(skyTop, skyLow, y / (float)Height);
             for (var x = 0; x < Width; x++)
             {
-                var c = Color.Lerp(skyTop, skyLow, y / (float)Height);
+                var c = sky;
                 var dx = x - 520f;
                 var dy = y - 70f;
                 if (dx * dx + dy * dy < 34f * 34f) c = sun;
-                if (y > FarHill(x)) c = hillFar;
-                if (y > NearHill(x)) c = Color.Lerp(hillNear, Color.Black, (y - NearHill(x)) / 400f);
+                if (y > farHill[x]) c = hillFar;
+                if (y > nearHill[x]) c = Color.Lerp(hillNear, Color.Black, (y - nearHill[x]) / 400f);
                 // Supports under the track, every 40 px.
-                var t = Track(x);
-                if (y > t && x % 40 < 4 && y < NearHill(x) + 6) c = support;
+                var t = track[x];
+                if (y > t && x % 40 < 4 && y < nearHill[x] + 6) c = support;
                 if (MathF.Abs(y - t) < 3.5f) c = rail;
                 Put(px, x, y, c);
             }
