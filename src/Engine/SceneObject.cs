@@ -107,6 +107,7 @@ public sealed class SceneObject
     {
         if (newParent == parent) return;
         World.Physics.BodiesChanged();
+        World.Ui.TreeChanged();
         for (var p = newParent; p is not null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent!.Name}'");
 
@@ -378,6 +379,7 @@ public sealed class SceneObject
     internal void SetParentRaw(SceneObject? p)
     {
         World.Physics.BodiesChanged();
+        World.Ui.TreeChanged();
         parent = p;
         p?.children.Add(this);
         InitialiseActivity();

@@ -177,6 +177,7 @@ public sealed class World
         if (c is Physics.Body) Physics.BodiesChanged();
         c.Owner = owner;
         c.Hooks = HookScan.Of(c.GetType());
+        Ui.TreeChanged();
         owner.components.Add(c);
         if ((c.Hooks & Hooks.Frame) != 0) frameList.Add(c);
         if ((c.Hooks & Hooks.EndOfFrame) != 0) endOfFrameList.Add(c);
@@ -201,6 +202,7 @@ public sealed class World
     // before it react to activity changes at once, as they would outside a build.
     internal void ObjectActivated(SceneObject o)
     {
+        Ui.TreeChanged();
         if (!o.ActiveInHierarchy) return;
         startScanDue = true;
         foreach (var c in o.components.ToArray())
@@ -214,6 +216,7 @@ public sealed class World
 
     internal void ObjectDeactivated(SceneObject o)
     {
+        Ui.TreeChanged();
         foreach (var c in o.components.ToArray())
             if (c.IsCreated && c.Enabled && !c.IsDestroyed && !c.AwaitsBatchEnd) Call(c, static x => x.OnDisabled());
         o.World.Physics.ObjectDeactivated(o);
@@ -221,6 +224,7 @@ public sealed class World
 
     internal void ComponentEnabledChanged(Component c)
     {
+        Ui.TreeChanged();
         if (c is Physics.Body) Physics.BodiesChanged();
         if (c.AwaitsBatchEnd || !c.Owner.ActiveInHierarchy) return;
         startScanDue = true;
@@ -414,6 +418,7 @@ public sealed class World
     void DestroyNow(SceneObject target)
     {
         if (!target.IsAlive) return;
+        Ui.TreeChanged();
         var all = target.SelfAndDescendants().ToList();
         foreach (var o in all)
             foreach (var c in o.components.ToArray())
@@ -432,6 +437,7 @@ public sealed class World
     void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;
+        Ui.TreeChanged();
         if (c.IsCreated && c.Enabled && c.Owner.ActiveInHierarchy) Call(c, static x => x.OnDisabled());
         var wasCreated = c.IsCreated;
         c.IsDestroyed = true;
