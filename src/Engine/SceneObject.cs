@@ -96,6 +96,7 @@ public sealed class SceneObject
         var now = activeSelf && (parent?.activeInHierarchy ?? true) && IsAlive;
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
+        World.RunnableChanged();
         changed.Add(this);
         foreach (var child in children) child.UpdateActivityFlags(changed);
     }
@@ -380,6 +381,7 @@ public sealed class SceneObject
     {
         World.Physics.BodiesChanged();
         World.Ui.TreeChanged();
+        World.RunnableChanged();
         parent = p;
         p?.children.Add(this);
         InitialiseActivity();
