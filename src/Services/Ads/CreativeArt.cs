@@ -19,6 +19,21 @@ public static class CreativeArt
     public static Sprite For(AdCreative creative) =>
         cache.GetOrAdd(creative, c => new Lazy<Sprite>(() => new Sprite(Paint(c)))).Value;
 
+    /// <summary>
+    /// Paints these creatives' pictures on a worker thread, so that the frame in which an ad first shows finds its
+    /// picture ready instead of painting it (several milliseconds, a visible hitch). An ad asked for while its
+    /// picture is still being painted waits for that one.
+    /// </summary>
+    public static void PaintAhead(IReadOnlyList<AdCreative> creatives)
+    {
+        var list = creatives.ToArray();
+        if (list.Length == 0) return;
+        Task.Run(() =>
+        {
+            foreach (var c in list) For(c);
+        });
+    }
+
     // Runs once per creative, so it is compiled optimised straight away instead of starting unoptimised.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static Texture Paint(AdCreative creative)
