@@ -10,30 +10,32 @@ namespace Coaster.Desktop.Rendering;
 /// layer, so that a camera's layer mask can leave it out. The set is rebuilt only when the static renderers
 /// change (a scene load, something shown or hidden); within a batch the renderers are laid out cell by cell,
 /// and a piece of some size ends where a cell does, so that each merged piece stays compact and can be culled
-/// on its own. Renderers that stop short of the draw distance (<see cref="MeshRenderer.ReachShare"/>) are
-/// merged apart from the rest.
+/// on its own. Renderers that stop short of the draw distance (<see cref="MeshRenderer.ReachShare"/>) or are
+/// drawn only beyond a share of it (<see cref="MeshRenderer.FromShare"/>) are merged apart from the rest.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
     /// <summary>Side of the grid cells that keep merged pieces spatially compact, in metres.</summary>
-    const float CellSize = 128f;
+    const float CellSize = 64f;
 
     /// <summary>A piece this large (in vertices) ends at the next cell boundary; smaller ones run on, so that a
     /// sparse material (a lamp here and there) stays one draw.</summary>
-    const int CutVertices = 4096;
+    const int CutVertices = 1024;
 
-    public sealed class Batch(Material material, int layer, float reachShare, GpuPiece[] pieces)
+    public sealed class Batch(Material material, int layer, float reachShare, GpuPiece[] pieces, float fromShare = 0f)
     {
         public Material Material { get; } = material;
         public int Layer { get; } = layer;
         /// <summary>The share of the camera's draw distance to which the batch is drawn.</summary>
         public float ReachShare { get; } = reachShare;
+        /// <summary>The share of the camera's draw distance beyond which the batch is drawn (a far stand-in).</summary>
+        public float FromShare { get; } = fromShare;
         public GpuPiece[] Pieces { get; } = pieces;
     }
 
     readonly List<Batch> batches = new();
     readonly GeometryBuffer buffer = new();
-    readonly Dictionary<(Material Material, int Layer, float Reach), List<MeshRenderer>> byMaterial = new(MaterialOnLayer.Comparer);
+    readonly Dictionary<(Material Material, int Layer, float Reach, float From), List<MeshRenderer>> byMaterial = new(MaterialOnLayer.Comparer);
     int signature;
     bool built;
 
@@ -55,6 +57,7 @@ internal sealed class StaticBatches : IDisposable
             h.Add(r.Owner.Position);
             h.Add(r.Owner.Layer);
             h.Add(r.ReachShare);
+            h.Add(r.FromShare);
         }
         return h.ToHashCode();
     }
@@ -74,11 +77,11 @@ internal sealed class StaticBatches : IDisposable
         Rebuilds++;
         foreach (var r in renderers)
         {
-            var key = (r.Material!, r.Owner.Layer, r.ReachShare);
+            var key = (r.Material!, r.Owner.Layer, r.ReachShare, r.FromShare);
             if (!byMaterial.TryGetValue(key, out var list)) byMaterial[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
-        foreach (var ((material, layer, reach), list) in byMaterial)
+        foreach (var ((material, layer, reach, from), list) in byMaterial)
         {
             list.Sort(static (a, b) => CellKey(a).CompareTo(CellKey(b)));
             var cell = long.MinValue;
@@ -91,7 +94,7 @@ internal sealed class StaticBatches : IDisposable
             }
             var pieces = buffer.Finish();
             PieceCount += pieces.Length;
-            if (pieces.Length > 0) batches.Add(new Batch(material, layer, reach, pieces));
+            if (pieces.Length > 0) batches.Add(new Batch(material, layer, reach, pieces, from));
         }
         byMaterial.Clear();
     }
@@ -118,13 +121,13 @@ internal sealed class StaticBatches : IDisposable
     public void Dispose() => Release();
 
     /// <summary>Materials by identity, layers by number.</summary>
-    sealed class MaterialOnLayer : IEqualityComparer<(Material Material, int Layer, float Reach)>
+    sealed class MaterialOnLayer : IEqualityComparer<(Material Material, int Layer, float Reach, float From)>
     {
         public static readonly MaterialOnLayer Comparer = new();
 
-        public bool Equals((Material Material, int Layer, float Reach) a, (Material Material, int Layer, float Reach) b) =>
-            ReferenceEquals(a.Material, b.Material) && a.Layer == b.Layer && a.Reach == b.Reach;
+        public bool Equals((Material Material, int Layer, float Reach, float From) a, (Material Material, int Layer, float Reach, float From) b) =>
+            ReferenceEquals(a.Material, b.Material) && a.Layer == b.Layer && a.Reach == b.Reach && a.From == b.From;
 
-        public int GetHashCode((Material Material, int Layer, float Reach) k) => HashCode.Combine(RuntimeHelpers.GetHashCode(k.Material), k.Layer, k.Reach);
+        public int GetHashCode((Material Material, int Layer, float Reach, float From) k) => HashCode.Combine(RuntimeHelpers.GetHashCode(k.Material), k.Layer, k.Reach, k.From);
     }
 }
