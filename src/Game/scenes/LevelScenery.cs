@@ -430,7 +430,9 @@ public static class LevelScenery
     /// </summary>
     internal static List<Mound> TunnelMounds(RideSite site)
     {
+        // Sorted across the ground, so that a mound looks only at the points within its own width.
         var keepOut = KeepOutPoints(site, 1.5f);
+        keepOut.Sort(static (a, b) => a.X.CompareTo(b.X));
         var mounds = new List<Mound>();
         foreach (var (from, to) in site.Tunnels)
         {
@@ -464,10 +466,20 @@ public static class LevelScenery
     /// <summary>How far from the tube's axis a mound must stay: the hollow's radius and a little room.</summary>
     internal const float TubeKeepOut = TrackProfile.TunnelRadius + 0.4f;
 
+    /// <summary>Whether a mound holds none of the points, given in order of X.</summary>
     static bool Clear(Mound m, List<Vector3> keepOut)
     {
-        foreach (var q in keepOut)
-            if (m.Holds(q)) return false;
+        var halfWidth = m.Radius * MoundStretch.X;
+        // The first point at or past the mound's left edge, found by halving.
+        int lo = 0, hi = keepOut.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (keepOut[mid].X < m.Centre.X - halfWidth) lo = mid + 1;
+            else hi = mid;
+        }
+        for (var i = lo; i < keepOut.Count && keepOut[i].X <= m.Centre.X + halfWidth; i++)
+            if (m.Holds(keepOut[i])) return false;
         return true;
     }
 
