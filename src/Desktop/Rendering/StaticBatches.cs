@@ -16,11 +16,24 @@ namespace Coaster.Desktop.Rendering;
 internal sealed class StaticBatches : IDisposable
 {
     /// <summary>Side of the grid cells that keep merged pieces spatially compact, in metres.</summary>
-    const float CellSize = 64f;
+    const float CellSize = 128f;
 
     /// <summary>A piece this large (in vertices) ends at the next cell boundary; smaller ones run on, so that a
     /// sparse material (a lamp here and there) stays one draw.</summary>
-    const int CutVertices = 1024;
+    const int CutVertices = 4096;
+
+    /// <summary>
+    /// Cells and cuts for what hands over from full detail to a stand-in at a short distance (the track's rails
+    /// a fifth of the way out): its pieces must be small next to that distance, or both would be drawn over a
+    /// wide band. Everything else keeps the large cells, which keep the draws few.
+    /// </summary>
+    const float FineCellSize = 64f;
+    const int FineCutVertices = 1024;
+
+    /// <summary>The share of the draw distance below which a hand-over counts as short.</summary>
+    const float ShortHandOver = 0.35f;
+
+    static bool Fine(float reachShare, float fromShare) => reachShare < ShortHandOver || fromShare > 0f;
 
     public sealed class Batch(Material material, int layer, float reachShare, GpuPiece[] pieces, float fromShare = 0f)
     {
@@ -83,12 +96,15 @@ internal sealed class StaticBatches : IDisposable
         }
         foreach (var ((material, layer, reach, from), list) in byMaterial)
         {
-            list.Sort(static (a, b) => CellKey(a).CompareTo(CellKey(b)));
+            var fine = Fine(reach, from);
+            var size = fine ? FineCellSize : CellSize;
+            var cut = fine ? FineCutVertices : CutVertices;
+            list.Sort(fine ? static (a, b) => CellKey(a, FineCellSize).CompareTo(CellKey(b, FineCellSize)) : static (a, b) => CellKey(a, CellSize).CompareTo(CellKey(b, CellSize)));
             var cell = long.MinValue;
             foreach (var r in list)
             {
-                var k = CellKey(r);
-                if (k != cell && buffer.VertexCount >= CutVertices) buffer.Cut();
+                var k = CellKey(r, size);
+                if (k != cell && buffer.VertexCount >= cut) buffer.Cut();
                 cell = k;
                 buffer.Add(r.Mesh!, r.Owner.WorldMatrix);
             }
@@ -100,12 +116,12 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>The cell of the middle of a renderer's mesh in the world (merged scenery sits at its parent's origin).</summary>
-    static long CellKey(MeshRenderer r)
+    static long CellKey(MeshRenderer r, float cellSize)
     {
         var (min, max) = r.Mesh!.Bounds;
         var p = Vector3.Transform((min + max) * 0.5f, r.Owner.WorldMatrix);
-        var x = (long)MathF.Floor(p.X / CellSize) & 0xFFFFF;
-        var z = (long)MathF.Floor(p.Z / CellSize) & 0xFFFFF;
+        var x = (long)MathF.Floor(p.X / cellSize) & 0xFFFFF;
+        var z = (long)MathF.Floor(p.Z / cellSize) & 0xFFFFF;
         // Rows of cells in a serpentine order, so consecutive cells stay neighbours.
         if ((z & 1) == 1) x = 0xFFFFF - x;
         return (z << 20) | x;
