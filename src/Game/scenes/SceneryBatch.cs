@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Coaster.Engine;
 using Coaster.Engine.Rendering;
 
@@ -102,6 +103,8 @@ public sealed class SceneryBatch
     }
 
     /// <summary>One mesh of placed things, each mesh transformed into the batch's space as <see cref="MeshBuilder.Append"/> does.</summary>
+    /// <remarks>Runs a few times in a process, over many vertices: compiled optimised at once rather than first in the runtime's quick tier.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Mesh BuildPlaced(string name, PlacedMesh part)
     {
         var vertices = new Vector3[part.Vertices];

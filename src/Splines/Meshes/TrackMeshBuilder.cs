@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Coaster.Engine.Rendering;
 
 namespace Coaster.Splines.Meshes;
@@ -218,6 +219,7 @@ public static class TrackMeshBuilder
     internal static float[] RingDistances(TrackPath path, float from, float to) =>
         RingDistances(path, from, to, MaxRingStep, MaxRingTurnDegrees);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float[] RingDistances(TrackPath path, float from, float to, float maxStep, float maxTurnDegrees)
     {
         var result = new List<float> { from };
@@ -240,6 +242,7 @@ public static class TrackMeshBuilder
         return result.ToArray();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddTube(MeshChunks chunks, float[] rings, TrackPose[] poses, Func<TrackPose, Vector3> centreOf, float radius, int sides, bool inward)
     {
         // Long tubes go in pieces that each fit a mesh; neighbouring pieces share a ring.
