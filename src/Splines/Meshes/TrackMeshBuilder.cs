@@ -91,14 +91,13 @@ public static class TrackMeshBuilder
     /// </summary>
     public const float FullDetailShare = 0.2f;
 
+    // The far tubes' corners are corners of the full ones (4 of the rail's 8, 5 of the spine's 10), so that
+    // where both are drawn for a while (their pieces are cut differently) the stand-in stays inside the
+    // full tube and never shows through it, but on the inside of the tightest bends by a centimetre or two.
     const float FarRingStep = 6f;
-    const float FarRingTurnDegrees = 10f;
-    const int FarRailSides = 4;
-
-    // A square rail with its corners on the round one's circle looks thinner from most sides: a little
-    // fatter, it covers about as many pixels.
-    const float FarRailWidening = 1.25f;
-    const int FarSpineSides = 6;
+    const float FarRingTurnDegrees = 6f;
+    const int FarRailSides = RailSides / 2;
+    const int FarSpineSides = SpineSides / 2;
 
     public static IReadOnlyList<TrackMesh> Build(TrackPath path, TrackMeshLayout layout, string name = "track")
     {
@@ -122,11 +121,9 @@ public static class TrackMeshBuilder
             var farPoses = Poses(path, farRings);
             foreach (float side in new[] { -1f, 1f })
             {
-                const float farRadius = TrackProfile.RailRadius * FarRailWidening;
-                AddTube(rails, rings, poses, p => p.Offset(side * TrackProfile.RailGauge / 2f, TrackProfile.RailTopAboveCurve - TrackProfile.RailRadius),
-                    TrackProfile.RailRadius, RailSides, inward: false);
-                AddTube(farRails, farRings, farPoses, p => p.Offset(side * TrackProfile.RailGauge / 2f, TrackProfile.RailTopAboveCurve - farRadius),
-                    farRadius, FarRailSides, inward: false);
+                Vector3 Rail(TrackPose p) => p.Offset(side * TrackProfile.RailGauge / 2f, TrackProfile.RailTopAboveCurve - TrackProfile.RailRadius);
+                AddTube(rails, rings, poses, Rail, TrackProfile.RailRadius, RailSides, inward: false);
+                AddTube(farRails, farRings, farPoses, Rail, TrackProfile.RailRadius, FarRailSides, inward: false);
             }
             static Vector3 Spine(TrackPose p) => p.Offset(0f, -TrackProfile.SpineBelowCurve);
             AddTube(spine, rings, poses, Spine, TrackProfile.SpineRadius, SpineSides, inward: false);
