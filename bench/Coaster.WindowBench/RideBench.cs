@@ -132,14 +132,19 @@ internal static class RideBench
         double gameMs = 0, referenceMs = 0;
         var redrawsBefore = platform.Ui.Redraws;
         var clock = new Stopwatch();
+        ThreadTimes gameCpu = default, referenceCpu = default;
         for (var b = 0; b < blocks; b++)
         {
+            var before = ThreadTimes.Now();
             clock.Restart();
             for (var i = 0; i < Block; i++) Frame();
             gameMs += clock.Elapsed.TotalMilliseconds;
+            var between = ThreadTimes.Now();
             clock.Restart();
             for (var i = 0; i < Block; i++) reference.DrawFrame(b * Block + i);
             referenceMs += clock.Elapsed.TotalMilliseconds;
+            gameCpu += between - before;
+            referenceCpu += ThreadTimes.Now() - between;
         }
         var uiRedraws = platform.Ui.Redraws - redrawsBefore;
         var game = gameMs / (blocks * Block);
@@ -149,9 +154,46 @@ internal static class RideBench
 
         var draws = recording.Frames[0].Sum(v => v.Draws.Count);
         var triangles = recording.Frames[0].Sum(v => v.Draws.Sum(d => (long)d.Mesh.TriangleCount * Math.Max(1, d.Count)));
+        var n = (double)(blocks * Block);
         Console.WriteLine($"ride {level} {view.ToUpperInvariant()}: game {game:F2} ms, reference {bare:F2} ms, ratio {game / bare:F2}" +
-                          $" ({draws} draws, {triangles} triangles in the first frame; {platform.Scene.InsetFrames} inset frames; " +
+                          $" (CPU a frame, game / reference: drawing thread {gameCpu.Drawing / n:F1} / {referenceCpu.Drawing / n:F1} ms," +
+                          $" raster threads {gameCpu.Raster / n:F1} / {referenceCpu.Raster / n:F1} ms; {draws} draws, {triangles} triangles in the first frame; {platform.Scene.InsetFrames} inset frames; " +
                           $"UI drawn in {uiRedraws} of {blocks * Block} frames; quality {world.Quality.Current}; GL {GlInfo.Renderer()})");
+    }
+
+    /// <summary>
+    /// CPU time used so far by this thread (the one that draws) and by the software renderer's raster threads, in
+    /// ms, from /proc (zero where there is none): which side of the driver a frame's time went to.
+    /// </summary>
+    readonly record struct ThreadTimes(double Drawing, double Raster)
+    {
+        public static ThreadTimes operator +(ThreadTimes a, ThreadTimes b) => new(a.Drawing + b.Drawing, a.Raster + b.Raster);
+        public static ThreadTimes operator -(ThreadTimes a, ThreadTimes b) => new(a.Drawing - b.Drawing, a.Raster - b.Raster);
+
+        public static ThreadTimes Now()
+        {
+            double drawing = 0, raster = 0;
+            // The bench draws on the process's first thread, whose id is the process id.
+            var self = System.Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!Directory.Exists("/proc/self/task")) return default;
+            var msPerTick = 1000.0 / 100; // USER_HZ
+            foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+            {
+                string stat;
+                try { stat = File.ReadAllText(Path.Combine(task, "stat")); }
+                catch (IOException) { continue; } // the thread ended
+                // pid (comm) state ppid ...: utime and stime are the 14th and 15th fields.
+                var open = stat.IndexOf('(');
+                var close = stat.LastIndexOf(')');
+                if (open < 0 || close < open) continue;
+                var fields = stat[(close + 2)..].Split(' ');
+                if (fields.Length < 13) continue;
+                var ms = (double.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + double.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture)) * msPerTick;
+                if (stat[(open + 1)..close].StartsWith("llvmpipe", StringComparison.Ordinal)) raster += ms;
+                else if (Path.GetFileName(task) == self) drawing += ms;
+            }
+            return new ThreadTimes(drawing, raster);
+        }
     }
 
     /// <summary>The recorded frames drawn in turn with the diffuse shader.</summary>
