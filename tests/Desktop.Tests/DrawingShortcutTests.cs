@@ -192,11 +192,20 @@ public class DrawingShortcutTests
     [Fact]
     public void Only_the_tiles_of_the_hud_with_something_on_them_are_laid_over_the_scene()
     {
-        // A label spanning two tiles at the top left, a one-pixel speck at the right edge of a window whose
+        // A label spanning several tiles at the top left, a one-pixel speck at the right edge of a window whose
         // size is not a whole number of tiles.
         var runs = Tiles(Picture(100, 70, (10, 4, 40, 12), (99, 69, 1, 1)), 100, 70);
-        Assert.Equal([new UiTiles.Run(0, 0, 64, 32), new UiTiles.Run(96, 64, 4, 6)], runs);
+        Assert.Equal([new UiTiles.Run(8, 0, 48, 16), new UiTiles.Run(96, 64, 4, 6)], runs);
         Assert.Empty(Tiles(Picture(100, 70), 100, 70));
+    }
+
+    [Fact]
+    public void Runs_one_above_the_other_merge_only_where_their_ends_match()
+    {
+        // An L: a bar three tiles wide over two rows of tiles, then its foot one tile wide below; and a panel
+        // beside it whose rows all match, which becomes one rectangle.
+        var runs = Tiles(Picture(128, 64, (0, 0, 24, 16), (0, 16, 8, 16), (64, 8, 40, 40)), 128, 64);
+        Assert.Equal([new UiTiles.Run(0, 0, 24, 16), new UiTiles.Run(64, 8, 40, 40), new UiTiles.Run(0, 16, 8, 16)], runs);
     }
 
     [Fact]
@@ -204,9 +213,9 @@ public class DrawingShortcutTests
     {
         // The speed label grows from "4" to "104": the picture is redrawn and read again, and the new tiles show.
         var before = Tiles(Picture(256, 64, (130, 40, 20, 16)), 256, 64);
-        Assert.Equal([new UiTiles.Run(128, 32, 32, 32)], before);
+        Assert.Equal([new UiTiles.Run(128, 40, 24, 16)], before);
         var after = Tiles(Picture(256, 64, (100, 40, 60, 16)), 256, 64);
-        Assert.Equal([new UiTiles.Run(96, 32, 64, 32)], after);
+        Assert.Equal([new UiTiles.Run(96, 40, 64, 16)], after);
     }
 
     [Fact]
@@ -215,6 +224,6 @@ public class DrawingShortcutTests
         var pixels = Picture(64, 64);
         // Premultiplied: a glow's edge can be all but clear, one level of alpha and nothing else.
         pixels[(64 - 1 - 40) * 64 + 33] = 0x01000000;
-        Assert.Equal([new UiTiles.Run(32, 32, 32, 32)], Tiles(pixels, 64, 64));
+        Assert.Equal([new UiTiles.Run(32, 40, 8, 8)], Tiles(pixels, 64, 64));
     }
 }

@@ -110,25 +110,33 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
     }
 }
 
-/// <summary>The tiles of a picture with anything on them, as runs of neighbouring tiles along each row of tiles.</summary>
+/// <summary>
+/// The tiles of a picture with anything on them, as rectangles: neighbouring tiles along each row of tiles are
+/// merged into runs, and runs one above the other with the same ends into one. The tiles are small, so that
+/// little of the scene is blended with clear pixels around the HUD's rounded shapes and text: each pixel laid
+/// over costs the software renderer's raster threads as much whatever it holds.
+/// </summary>
 internal static class UiTiles
 {
     /// <summary>Side of a tile, in pixels.</summary>
-    public const int Size = 32;
+    public const int Size = 8;
 
     /// <summary>A rectangle of the window, from its top left, in pixels.</summary>
     public readonly record struct Run(int X, int Y, int Width, int Height);
 
     /// <summary>
     /// Finds the tiles where some pixel is not fully clear (any channel not 0: the picture is premultiplied) and
-    /// adds them to <paramref name="runs"/> merged along rows; tiles at the right and bottom edges are cut to the
-    /// picture. <paramref name="bottomUp"/>: the first row of pixels is the picture's bottom one.
+    /// adds them to <paramref name="runs"/> merged along rows and then down; tiles at the right and bottom edges
+    /// are cut to the picture. <paramref name="bottomUp"/>: the first row of pixels is the picture's bottom one.
     /// </summary>
     public static void Find(ReadOnlySpan<uint> pixels, int width, int height, bool bottomUp, List<Run> runs)
     {
         var columns = (width + Size - 1) / Size;
         var rows = (height + Size - 1) / Size;
-        Span<bool> marked = columns <= 512 ? stackalloc bool[columns] : new bool[columns];
+        Span<bool> marked = columns <= 1024 ? stackalloc bool[columns] : new bool[columns];
+        // The runs that reach down to the current row of tiles, by index in runs.
+        var open = new List<int>();
+        var stillOpen = new List<int>();
         for (var ty = 0; ty < rows; ty++)
         {
             marked.Clear();
@@ -144,14 +152,28 @@ internal static class UiTiles
                     if (row.Slice(from, Math.Min(Size, width - from)).IndexOfAnyExcept(0u) >= 0) marked[tx] = true;
                 }
             }
+            stillOpen.Clear();
             for (var tx = 0; tx < columns; tx++)
             {
                 if (!marked[tx]) continue;
                 var start = tx;
                 while (tx + 1 < columns && marked[tx + 1]) tx++;
                 var x = start * Size;
-                runs.Add(new Run(x, top, Math.Min((tx + 1) * Size, width) - x, bottom - top));
+                var w = Math.Min((tx + 1) * Size, width) - x;
+                var above = open.FindIndex(i => runs[i].X == x && runs[i].Width == w);
+                if (above >= 0)
+                {
+                    var i = open[above];
+                    runs[i] = runs[i] with { Height = bottom - runs[i].Y };
+                    stillOpen.Add(i);
+                }
+                else
+                {
+                    runs.Add(new Run(x, top, w, bottom - top));
+                    stillOpen.Add(runs.Count - 1);
+                }
             }
+            (open, stillOpen) = (stillOpen, open);
         }
     }
 }
