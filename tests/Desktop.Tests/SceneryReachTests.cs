@@ -1,6 +1,8 @@
 using System.Numerics;
 using Coaster.Desktop.Rendering;
+using Coaster.Engine;
 using Coaster.Engine.Rendering;
+using Coaster.Game.Scenes;
 
 namespace Coaster.Desktop.Tests;
 
@@ -71,4 +73,63 @@ public class SceneryReachTests
     [InlineData(300f, true)]
     public void Far_stand_ins_are_drawn_beyond_their_share(float distance, bool drawn) =>
         Assert.Equal(drawn, DrawList.WithinReach(distance, 10f, 400f, 1f, fromShare: 0.2f));
+    [Fact]
+    public void Wherever_the_camera_stands_each_tree_is_drawn_once_near_in_full_or_far_as_its_stand_in()
+    {
+        // 400 trees over 900 m square, each painted a colour of its own so that a merged mesh tells which it holds;
+        // the full tree a tall box, its stand-in a smaller one.
+        const float far = 400f;
+        var world = new World();
+        var root = world.Create("root");
+        var full = new MeshBuilder().Box(new Vector3(0, 5, 0), new Vector3(6, 10, 6)).Build("tree");
+        var standIn = new MeshBuilder().Box(new Vector3(0, 5, 0), new Vector3(5, 9, 5)).Build("tree-far");
+        var rng = new Random(7);
+        var trees = Enumerable.Range(0, 400).Select(_ => new Vector3(rng.NextSingle() * 900f - 450f, 0f, rng.NextSingle() * 900f - 450f)).ToArray();
+        static Coaster.Engine.Color Tag(int i) => new((i % 250 + 1) / 255f, (i / 250 + 1) / 255f, 0f, 1f);
+        SceneryBatch.Emit(world, root, "hand-over-test-" + Guid.NewGuid().ToString("N"), m => new Material(m, Coaster.Engine.Color.White), batch =>
+        {
+            for (var i = 0; i < trees.Length; i++) batch.PlaceWithStandIn("trees", full, standIn, trees[i], i * 37f, 1f, Tag(i));
+        });
+
+        // One piece per merged mesh, as the renderer merges the meshes that share a hand-over point.
+        var renderers = root.GetComponentsInChildren<MeshRenderer>().ToList();
+        Assert.All(renderers, r => Assert.NotNull(r.HandOverAt));
+        StaticBatches.Batch Merge(bool stand) => new(renderers[0].Material!, 0,
+            stand ? 1f : SceneryBatch.HandOverShare,
+            renderers.Where(r => r.FromShare > 0f == stand).Select(r => new GpuPiece(default, r.Mesh!.Bounds.Min, r.Mesh.Bounds.Max)).ToArray(),
+            stand ? SceneryBatch.HandOverShare : 0f,
+            renderers.Where(r => r.FromShare > 0f == stand).Select(r => r.HandOverAt!.Value).ToArray());
+        var near = Merge(false);
+        var distant = Merge(true);
+        int[][] Holds(bool stand) => renderers.Where(r => r.FromShare > 0f == stand)
+            .Select(r => r.Mesh!.Colors!.Select(c => (int)MathF.Round(c.R * 255f) - 1 + ((int)MathF.Round(c.G * 255f) - 1) * 250).Distinct().ToArray()).ToArray();
+        var nearHolds = Holds(false);
+        var distantHolds = Holds(true);
+        Assert.Equal(trees.Length, nearHolds.Sum(h => h.Length));
+        Assert.Equal(trees.Length, distantHolds.Sum(h => h.Length));
+
+        var list = new DrawList();
+        var drawn = new int[trees.Length];
+        var seen = 0;
+        for (var x = -500f; x <= 500f; x += 23f)
+        for (var z = -500f; z <= 500f; z += 31f)
+        for (var heading = 0; heading < 360; heading += 45)
+        {
+            var view = new ViewFrustum();
+            view.Set(new Vector3(x, 12f, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f), new Lens(-1, 1, -0.6f, 0.6f), 0.3f, far);
+            list.Collect(view, [near, distant], [], ~0);
+            Array.Clear(drawn);
+            foreach (var item in list.Opaque)
+                foreach (var tree in (item.Source == near ? nearHolds : distantHolds)[item.Piece]) drawn[tree]++;
+            for (var i = 0; i < trees.Length; i++)
+            {
+                // Every tree whose middle the lens sees is drawn, and in one form only.
+                var visible = view.Visible(trees[i] + new Vector3(0, 5, 0), 0f, out _);
+                Assert.True(drawn[i] <= 1, $"tree {i} at {trees[i]} drawn {drawn[i]} times from {x}, {z}");
+                if (visible) Assert.True(drawn[i] == 1, $"tree {i} at {trees[i]} not drawn from {x}, {z}");
+                seen += visible ? 1 : 0;
+            }
+        }
+        Assert.True(seen > 10000);
+    }
 }

@@ -24,4 +24,12 @@ public sealed class MeshRenderer : Component
     /// takes over far away from a detailed mesh drawn to that share.
     /// </summary>
     public float FromShare { get; set; }
+
+    /// <summary>
+    /// Where, in the object's space, the distance that hands over between a detailed mesh and its stand-in is
+    /// measured from (null: from the mesh's bounds, as above). A detailed mesh and its stand-in that carry the
+    /// same point and share are never both drawn, and never neither: scenery gathered in cells hands over a
+    /// whole cell at once, each placed thing in one of its two forms.
+    /// </summary>
+    public System.Numerics.Vector3? HandOverAt { get; set; }
 }

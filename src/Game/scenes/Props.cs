@@ -26,6 +26,23 @@ public static class Props
         .Sphere(new Vector3(-1.9f, 6.3f, -1f), 2.7f, 4, 7)
         .Sphere(new Vector3(0.3f, 8.8f, -0.5f), 2.4f, 4, 7));
 
+    // Far stand-ins of the trees: the same outline with fewer sides, the trunks without ends (the crown hides
+    // the top, the ground the bottom); drawn where the fog has begun and a tree is a few dozen pixels tall.
+    public static Mesh PineTrunkFar => MeshCache.Get("pine-trunk-far", b => b.Cylinder(Vector3.Zero, 0.6f, 4f, 4, 0.4f, caps: false));
+
+    public static Mesh PineLeavesFar => MeshCache.Get("pine-leaves-far", b => b
+        .Cone(new Vector3(0, 2.5f, 0), 4.2f, 6f, 6)
+        .Cone(new Vector3(0, 5.5f, 0), 3.3f, 5f, 6)
+        .Cone(new Vector3(0, 8.2f, 0), 2.3f, 4.2f, 6));
+
+    public static Mesh OakTrunkFar => MeshCache.Get("oak-trunk-far", b => b.Cylinder(Vector3.Zero, 0.7f, 5f, 4, 0.5f, caps: false));
+
+    public static Mesh OakLeavesFar => MeshCache.Get("oak-leaves-far", b => b
+        .Sphere(new Vector3(0, 7f, 0), 3.6f, 3, 6)
+        .Sphere(new Vector3(2.2f, 6f, 0.8f), 2.6f, 3, 5)
+        .Sphere(new Vector3(-1.9f, 6.3f, -1f), 2.7f, 3, 5)
+        .Sphere(new Vector3(0.3f, 8.8f, -0.5f), 2.4f, 3, 5));
+
     public static Mesh Bush => MeshCache.Get("bush", b => b
         .Sphere(new Vector3(0, 0.8f, 0), 1.4f, 5, 8, new Vector3(1.2f, 0.8f, 1f))
         .Sphere(new Vector3(1.1f, 0.6f, 0.3f), 1f, 5, 8));
