@@ -122,8 +122,8 @@ public static class LevelScenery
         var theme = themes[group];
         Material Paint(string part) => part.StartsWith("glow-", StringComparison.Ordinal)
             ? palette.Glow($"{theme.Name}-{part}", theme.Colours[part])
-            // The trees carry their colours in their vertices, trunk and crown in one mesh.
-            : part == Trees ? palette[$"{theme.Name}-{part}", "#ffffff"]
+            // Trees, cacti and rocks carry their colours in their vertices, all of a cell in one mesh.
+            : part == Painted ? palette[$"{theme.Name}-{part}", "#ffffff"]
             : palette[$"{theme.Name}-{part}", theme.Colours[part]];
         var share = Math.Clamp(density, 0f, 1f);
         SceneryBatch.Emit(world, scenery, $"{theme.Name}-{site.Name}-{share:0.00}", Paint, batch => Grow(batch, group, site, theme, share));
@@ -143,26 +143,26 @@ public static class LevelScenery
             case 0:
                 GrowTrees(batch, site, theme, rng, Many(260), Dry, pineShare: 0.35f);
                 Scatter(batch, site, rng, Many(90), 10f, 260f, Dry, (b, p, yaw, s) => b.Place("bush", Props.Bush, p, yaw, s));
-                Scatter(batch, site, rng, Many(35), 12f, 260f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s));
+                Scatter(batch, site, rng, Many(35), 12f, 260f, Dry, (b, p, yaw, s) => PlaceRock(b, theme, p, yaw, s));
                 Village(batch, site, rng, 14, Dry);
                 Fairground(batch, site);
                 break;
             case 1:
-                Scatter(batch, site, rng, Many(160), 12f, 280f, Dry, (b, p, yaw, s) => b.Place("cactus", Props.Cactus, p, yaw, s));
-                Scatter(batch, site, rng, Many(90), 12f, 300f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s * 1.6f));
+                Scatter(batch, site, rng, Many(160), 12f, 280f, Dry, (b, p, yaw, s) => b.PlaceWithStandIn(Painted, Props.Cactus, Props.CactusFar, p, yaw, s, Color.FromHex(theme.Colours["cactus"])));
+                Scatter(batch, site, rng, Many(90), 12f, 300f, Dry, (b, p, yaw, s) => PlaceRock(b, theme, p, yaw, s * 1.6f));
                 Scatter(batch, site, rng, Many(60), 10f, 280f, Dry, (b, p, yaw, s) => b.Place("bush", Props.Bush, p, yaw, s * 0.7f));
                 Village(batch, site, rng, 12, Dry);
                 Mesas(batch, site, rng);
                 break;
             case 2:
                 GrowTrees(batch, site, theme, rng, Many(280), Dry, pineShare: 0.9f);
-                Scatter(batch, site, rng, Many(110), 12f, 300f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s * 1.5f));
+                Scatter(batch, site, rng, Many(110), 12f, 300f, Dry, (b, p, yaw, s) => PlaceRock(b, theme, p, yaw, s * 1.5f));
                 Town(batch, site, rng, 16);
                 Mountains(batch, site, rng);
                 break;
             case 3:
                 GrowTrees(batch, site, theme, rng, Many(340), Dry, pineShare: 0.8f);
-                Scatter(batch, site, rng, Many(70), 12f, 260f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s * 1.3f));
+                Scatter(batch, site, rng, Many(70), 12f, 260f, Dry, (b, p, yaw, s) => PlaceRock(b, theme, p, yaw, s * 1.3f));
                 Village(batch, site, rng, 10, Dry);
                 if (pond is { } lake) Harbour(batch, lake.Centre, lake.Radius, site);
                 break;
@@ -171,8 +171,14 @@ public static class LevelScenery
         Flags(batch, site, rng);
     }
 
-    /// <summary>The material of the trees, which are painted in their vertices in the theme's trunk and leaf colours.</summary>
-    internal const string Trees = "trees";
+    /// <summary>
+    /// The material of the things that have far stand-ins (trees, cacti, rocks): white, each painted in its
+    /// vertices in the theme's colour for it, so that a cell of them is one draw near by and one far away.
+    /// </summary>
+    internal const string Painted = "painted";
+
+    static void PlaceRock(SceneryBatch b, Theme theme, Vector3 p, float yaw, float scale) =>
+        b.PlaceWithStandIn(Painted, Props.Rock, Props.RockFar, p, yaw, scale, Color.FromHex(theme.Colours["rock"]));
 
     static void GrowTrees(SceneryBatch batch, RideSite site, Theme theme, EngineRandom rng, int count, Func<Vector3, bool> allowed, float pineShare)
     {
@@ -184,13 +190,13 @@ public static class LevelScenery
         {
             if (rng.Value < pineShare)
             {
-                b.PlaceWithStandIn(Trees, Props.PineTrunk, Props.PineTrunkFar, p, yaw, s, trunk);
-                b.PlaceWithStandIn(Trees, Props.PineLeaves, Props.PineLeavesFar, p, yaw, s, pines);
+                b.PlaceWithStandIn(Painted, Props.PineTrunk, Props.PineTrunkFar, p, yaw, s, trunk);
+                b.PlaceWithStandIn(Painted, Props.PineLeaves, Props.PineLeavesFar, p, yaw, s, pines);
             }
             else
             {
-                b.PlaceWithStandIn(Trees, Props.OakTrunk, Props.OakTrunkFar, p, yaw, s, trunk);
-                b.PlaceWithStandIn(Trees, Props.OakLeaves, Props.OakLeavesFar, p, yaw, s, leaves);
+                b.PlaceWithStandIn(Painted, Props.OakTrunk, Props.OakTrunkFar, p, yaw, s, trunk);
+                b.PlaceWithStandIn(Painted, Props.OakLeaves, Props.OakLeavesFar, p, yaw, s, leaves);
             }
         });
     }

@@ -60,6 +60,20 @@ public static class Props
     /// <summary>A lumpy boulder: a sphere pushed in and out by a fixed pattern.</summary>
     public static Mesh Rock => MeshCache.Get("rock", b => b.Sphere(new Vector3(0, 0.6f, 0), 2f, 6, 9, new Vector3(1.3f, 0.75f, 1f)), Lumpy);
 
+    /// <summary>The boulder far away: the same wobble on a sphere of a quarter of the faces.</summary>
+    public static Mesh RockFar => MeshCache.Get("rock-far", b => b.Sphere(new Vector3(0, 0.6f, 0), 2f, 3, 6, new Vector3(1.3f, 0.75f, 1f)), Lumpy);
+
+    /// <summary>The cactus far away: its stem and arms with a few sides and no ends (each end is inside another part).</summary>
+    public static Mesh CactusFar => MeshCache.Get("cactus-far", b => b
+        .Cylinder(Vector3.Zero, 0.7f, 6f, 5, 0.6f, caps: false)
+        .Sphere(new Vector3(0, 6f, 0), 0.6f, 3, 5)
+        .Cylinder(new Vector3(0.6f, 2.6f, 0), 0.4f, 1.4f, 4, caps: false, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f))
+        .Cylinder(new Vector3(1.9f, 2.4f, 0), 0.4f, 2.2f, 4, caps: false)
+        .Sphere(new Vector3(1.9f, 4.6f, 0), 0.4f, 2, 4)
+        .Cylinder(new Vector3(-0.6f, 3.4f, 0), 0.35f, 1.1f, 4, caps: false, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f))
+        .Cylinder(new Vector3(-1.65f, 3.2f, 0), 0.35f, 1.6f, 4, caps: false)
+        .Sphere(new Vector3(-1.65f, 4.8f, 0), 0.35f, 2, 4));
+
     public static Mesh Mesa => MeshCache.Get("mesa", b => b
         .Cylinder(Vector3.Zero, 26f, 30f, 9, 20f)
         .Cylinder(new Vector3(6f, 30f, 3f), 12f, 8f, 7, 9f), Lumpy);

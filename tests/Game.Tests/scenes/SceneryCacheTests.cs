@@ -103,16 +103,16 @@ public class SceneryCacheTests
     }
 
     [Fact]
-    public void Trees_near_by_are_the_trees_as_placed_and_far_away_stand_ins_with_fewer_triangles_in_the_same_colours()
+    public void Trees_cacti_and_rocks_near_by_are_as_placed_and_far_away_stand_ins_with_fewer_triangles_in_the_same_colours()
     {
         var world = new World();
         var plainRoot = world.Create("plain");
         var pairedRoot = world.Create("paired");
-        var kinds = new[] { (Props.PineTrunk, Props.PineTrunkFar), (Props.PineLeaves, Props.PineLeavesFar), (Props.OakTrunk, Props.OakTrunkFar), (Props.OakLeaves, Props.OakLeavesFar) };
+        var kinds = new[] { (Props.PineTrunk, Props.PineTrunkFar), (Props.PineLeaves, Props.PineLeavesFar), (Props.OakTrunk, Props.OakTrunkFar), (Props.OakLeaves, Props.OakLeavesFar), (Props.Rock, Props.RockFar), (Props.Cactus, Props.CactusFar) };
         Assert.All(kinds, k => Assert.True(k.Item2.TriangleCount * 3 <= k.Item1.TriangleCount * 2, $"{k.Item2.Name}: {k.Item2.TriangleCount} of {k.Item1.TriangleCount}"));
         var green = Color.FromHex("#3f9b36");
         var rng = new EngineRandom(11);
-        var poses = Enumerable.Range(0, 300).Select(i => (At: new Vector3(rng.Range(-300f, 300f), 0f, rng.Range(-300f, 300f)), Yaw: rng.Range(0f, 360f), Scale: rng.Range(0.75f, 1.35f), Kind: i % 4)).ToList();
+        var poses = Enumerable.Range(0, 300).Select(i => (At: new Vector3(rng.Range(-300f, 300f), 0f, rng.Range(-300f, 300f)), Yaw: rng.Range(0f, 360f), Scale: rng.Range(0.75f, 1.35f), Kind: i % 6)).ToList();
         var name = Guid.NewGuid().ToString("N");
         SceneryBatch.Emit(world, plainRoot, "plain-trees-" + name, m => new Material(m, Color.White), batch =>
         {
