@@ -60,8 +60,8 @@ public static class Props
     /// <summary>A lumpy boulder: a sphere pushed in and out by a fixed pattern.</summary>
     public static Mesh Rock => MeshCache.Get("rock", b => b.Sphere(new Vector3(0, 0.6f, 0), 2f, 6, 9, new Vector3(1.3f, 0.75f, 1f)), Lumpy);
 
-    /// <summary>The boulder far away: the same wobble on a sphere of a quarter of the faces.</summary>
-    public static Mesh RockFar => MeshCache.Get("rock-far", b => b.Sphere(new Vector3(0, 0.6f, 0), 2f, 3, 6, new Vector3(1.3f, 0.75f, 1f)), Lumpy);
+    /// <summary>The boulder far away: the same wobble on a sphere of about half the faces.</summary>
+    public static Mesh RockFar => MeshCache.Get("rock-far", b => b.Sphere(new Vector3(0, 0.6f, 0), 2f, 4, 8, new Vector3(1.3f, 0.75f, 1f)), Lumpy);
 
     /// <summary>The cactus far away: its stem and arms with a few sides and no ends (each end is inside another part).</summary>
     public static Mesh CactusFar => MeshCache.Get("cactus-far", b => b
