@@ -78,7 +78,6 @@ public class SceneryReachTests
     {
         // 400 trees over 900 m square, each painted a colour of its own so that a merged mesh tells which it holds;
         // the full tree a tall box, its stand-in a smaller one.
-        const float far = 400f;
         var world = new World();
         var root = world.Create("root");
         var full = new MeshBuilder().Box(new Vector3(0, 5, 0), new Vector3(6, 10, 6)).Build("tree");
@@ -91,42 +90,40 @@ public class SceneryReachTests
             for (var i = 0; i < trees.Length; i++) batch.PlaceWithStandIn("trees", full, standIn, trees[i], i * 37f, 1f, Tag(i));
         });
 
-        // One piece per merged mesh, as the renderer merges the meshes that share a hand-over point.
+        // One piece per merged mesh, as the renderer merges the meshes that share their hand-over points: the
+        // full trees of each cell, each cell's stand-ins, and the stand-ins of each block of 2 x 2 cells.
         var renderers = root.GetComponentsInChildren<MeshRenderer>().ToList();
         Assert.All(renderers, r => Assert.NotNull(r.HandOverAt));
-        StaticBatches.Batch Merge(bool stand) => new(renderers[0].Material!, 0,
-            stand ? 1f : SceneryBatch.HandOverShare,
-            renderers.Where(r => r.FromShare > 0f == stand).Select(r => new GpuPiece(default, r.Mesh!.Bounds.Min, r.Mesh.Bounds.Max)).ToArray(),
-            stand ? SceneryBatch.HandOverShare : 0f,
-            renderers.Where(r => r.FromShare > 0f == stand).Select(r => r.HandOverAt!.Value).ToArray());
-        var near = Merge(false);
-        var distant = Merge(true);
-        int[][] Holds(bool stand) => renderers.Where(r => r.FromShare > 0f == stand)
-            .Select(r => r.Mesh!.Colors!.Select(c => (int)MathF.Round(c.R * 255f) - 1 + ((int)MathF.Round(c.G * 255f) - 1) * 250).Distinct().ToArray()).ToArray();
-        var nearHolds = Holds(false);
-        var distantHolds = Holds(true);
-        Assert.Equal(trees.Length, nearHolds.Sum(h => h.Length));
-        Assert.Equal(trees.Length, distantHolds.Sum(h => h.Length));
+        var batches = renderers.GroupBy(r => (r.ReachShare, r.FromShare, Reaches: r.ReachAt.HasValue, r.ReachSlack, r.FromSlack)).Select(g => (
+            Batch: new StaticBatches.Batch(renderers[0].Material!, 0, g.Key.ReachShare,
+                g.Select(r => new GpuPiece(default, r.Mesh!.Bounds.Min, r.Mesh.Bounds.Max)).ToArray(), g.Key.FromShare,
+                g.Select(r => r.HandOverAt!.Value).ToArray(), g.Key.Reaches ? g.Select(r => r.ReachAt!.Value).ToArray() : null, g.Key.ReachSlack, g.Key.FromSlack),
+            Holds: g.Select(r => r.Mesh!.Colors!.Select(c => (int)MathF.Round(c.R * 255f) - 1 + ((int)MathF.Round(c.G * 255f) - 1) * 250).Distinct().ToArray()).ToArray()))
+            .ToList();
+        Assert.Equal(3, batches.Count);
+        Assert.All(batches, b => Assert.Equal(trees.Length, b.Holds.Sum(h => h.Length)));
+        var holds = batches.ToDictionary(b => b.Batch, b => b.Holds);
 
         var list = new DrawList();
         var drawn = new int[trees.Length];
         var seen = 0;
+        foreach (var far in new[] { 150f, 250f, 400f })
         for (var x = -500f; x <= 500f; x += 23f)
         for (var z = -500f; z <= 500f; z += 31f)
         for (var heading = 0; heading < 360; heading += 45)
         {
             var view = new ViewFrustum();
             view.Set(new Vector3(x, 12f, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f), new Lens(-1, 1, -0.6f, 0.6f), 0.3f, far);
-            list.Collect(view, [near, distant], [], ~0);
+            list.Collect(view, batches.Select(b => b.Batch).ToList(), [], ~0);
             Array.Clear(drawn);
             foreach (var item in list.Opaque)
-                foreach (var tree in (item.Source == near ? nearHolds : distantHolds)[item.Piece]) drawn[tree]++;
+                foreach (var tree in holds[(StaticBatches.Batch)item.Source][item.Piece]) drawn[tree]++;
             for (var i = 0; i < trees.Length; i++)
             {
                 // Every tree whose middle the lens sees is drawn, and in one form only.
                 var visible = view.Visible(trees[i] + new Vector3(0, 5, 0), 0f, out _);
-                Assert.True(drawn[i] <= 1, $"tree {i} at {trees[i]} drawn {drawn[i]} times from {x}, {z}");
-                if (visible) Assert.True(drawn[i] == 1, $"tree {i} at {trees[i]} not drawn from {x}, {z}");
+                Assert.True(drawn[i] <= 1, $"tree {i} at {trees[i]} drawn {drawn[i]} times from {x}, {z} seeing {far} m");
+                if (visible) Assert.True(drawn[i] == 1, $"tree {i} at {trees[i]} not drawn from {x}, {z} seeing {far} m");
                 seen += visible ? 1 : 0;
             }
         }

@@ -35,7 +35,8 @@ internal sealed class StaticBatches : IDisposable
 
     static bool Fine(float reachShare, float fromShare) => reachShare < ShortHandOver || fromShare > 0f;
 
-    public sealed class Batch(Material material, int layer, float reachShare, GpuPiece[] pieces, float fromShare = 0f, Vector3[]? handOvers = null)
+    public sealed class Batch(Material material, int layer, float reachShare, GpuPiece[] pieces, float fromShare = 0f, Vector3[]? handOvers = null,
+        Vector3[]? reachPoints = null, float reachSlack = 0f, float fromSlack = 0f)
     {
         public Material Material { get; } = material;
         public int Layer { get; } = layer;
@@ -47,13 +48,19 @@ internal sealed class StaticBatches : IDisposable
         /// <summary>For each piece, the world point whose distance hands it over to or from its stand-in
         /// (<see cref="MeshRenderer.HandOverAt"/>); null where the pieces' own bounds decide.</summary>
         public Vector3[]? HandOvers { get; } = handOvers;
+        /// <summary>For each piece, where its reach is measured from, where that is not its hand-over point.</summary>
+        public Vector3[]? ReachPoints { get; } = reachPoints;
+        /// <summary>Metres added to the reach and to the stand-ins' start (<see cref="MeshRenderer.ReachSlack"/>).</summary>
+        public float ReachSlack { get; } = reachSlack;
+        public float FromSlack { get; } = fromSlack;
     }
 
     readonly List<Batch> batches = new();
     readonly GeometryBuffer buffer = new();
     readonly Dictionary<(Material Material, int Layer, float Reach, float From, bool HandsOver), List<MeshRenderer>> byMaterial = new(MaterialOnLayer.Comparer);
+    readonly Dictionary<(bool Reaches, float ReachSlack, float FromSlack), List<MeshRenderer>> bySlack = new();
     readonly List<GpuPiece> handedPieces = new();
-    readonly List<Vector3> handedPoints = new();
+    readonly List<Vector3> handedPoints = new(), reachPoints = new();
     int signature;
     bool built;
 
@@ -77,6 +84,9 @@ internal sealed class StaticBatches : IDisposable
             h.Add(r.ReachShare);
             h.Add(r.FromShare);
             h.Add(r.HandOverAt);
+            h.Add(r.ReachAt);
+            h.Add(r.ReachSlack);
+            h.Add(r.FromSlack);
         }
         return h.ToHashCode();
     }
@@ -104,7 +114,14 @@ internal sealed class StaticBatches : IDisposable
         {
             if (handsOver)
             {
-                AddHandedOver(material, layer, reach, from, list);
+                foreach (var r in list)
+                {
+                    var k = (r.ReachAt.HasValue, r.ReachSlack, r.FromSlack);
+                    if (!bySlack.TryGetValue(k, out var same)) bySlack[k] = same = new List<MeshRenderer>();
+                    same.Add(r);
+                }
+                foreach (var ((reaches, reachSlack, fromSlack), same) in bySlack) AddHandedOver(material, layer, reach, from, same, reaches, reachSlack, fromSlack);
+                bySlack.Clear();
                 continue;
             }
             var fine = Fine(reach, from);
@@ -130,7 +147,7 @@ internal sealed class StaticBatches : IDisposable
     /// Renderers that hand over at a point of their own: those sharing a point are merged, and never with those
     /// of another point, so that each piece hands over as a whole, exactly where its stand-in does.
     /// </summary>
-    void AddHandedOver(Material material, int layer, float reach, float from, List<MeshRenderer> list)
+    void AddHandedOver(Material material, int layer, float reach, float from, List<MeshRenderer> list, bool reaches, float reachSlack, float fromSlack)
     {
         list.Sort(static (a, b) =>
         {
@@ -140,21 +157,28 @@ internal sealed class StaticBatches : IDisposable
         });
         handedPieces.Clear();
         handedPoints.Clear();
+        reachPoints.Clear();
         for (var i = 0; i < list.Count;)
         {
             var point = HandOverPoint(list[i]);
-            for (; i < list.Count && HandOverPoint(list[i]) == point; i++) buffer.Add(list[i].Mesh!, list[i].Owner.WorldMatrix);
+            var reachPoint = ReachPoint(list[i]);
+            for (; i < list.Count && HandOverPoint(list[i]) == point && ReachPoint(list[i]) == reachPoint; i++) buffer.Add(list[i].Mesh!, list[i].Owner.WorldMatrix);
             foreach (var piece in buffer.Finish())
             {
                 handedPieces.Add(piece);
                 handedPoints.Add(point);
+                reachPoints.Add(reachPoint);
             }
         }
         PieceCount += handedPieces.Count;
-        if (handedPieces.Count > 0) batches.Add(new Batch(material, layer, reach, handedPieces.ToArray(), from, handedPoints.ToArray()));
+        if (handedPieces.Count > 0)
+            batches.Add(new Batch(material, layer, reach, handedPieces.ToArray(), from, handedPoints.ToArray(),
+                reaches ? reachPoints.ToArray() : null, reachSlack, fromSlack));
     }
 
     static Vector3 HandOverPoint(MeshRenderer r) => Vector3.Transform(r.HandOverAt!.Value, r.Owner.WorldMatrix);
+
+    static Vector3 ReachPoint(MeshRenderer r) => r.ReachAt is { } at ? Vector3.Transform(at, r.Owner.WorldMatrix) : HandOverPoint(r);
 
     /// <summary>The cell of the middle of a renderer's mesh in the world (merged scenery sits at its parent's origin).</summary>
     static long CellKey(MeshRenderer r, float cellSize)

@@ -39,16 +39,24 @@ public sealed class SceneryBatch
     /// <summary>The share of the camera's draw distance beyond which things with a stand-in are drawn as it.</summary>
     public const float HandOverShare = 0.5f;
 
+    /// <summary>
+    /// Farther out the stand-ins of 2 × 2 cells are drawn merged, one draw for the block: from this many metres
+    /// beyond the hand-over, measured from the block's middle, by when every cell in it (its middle at most half
+    /// a cell's diagonal from the block's) is beyond the hand-over too. Until then each cell's own stand-ins are drawn.
+    /// </summary>
+    public const float BlockSlack = HandOverCellSize * 0.70711f + 1f;
+
     /// <summary>Batches kept at most: a ride uses about ten (scenery, tunnels, signs, gantry, crew, intro).</summary>
     public const int CacheCapacity = 32;
 
     const int Whole = int.MinValue;
 
-    enum Form : byte { Plain, Detail, Near, Far }
+    enum Form : byte { Plain, Detail, Near, Far, FarBlock }
 
     readonly record struct PartKey(string Material, int CellX, int CellZ, Form Form);
 
-    readonly record struct Piece(string Material, Mesh Mesh, float Reach, float From = 0f, Vector3? HandOverAt = null);
+    readonly record struct Piece(string Material, Mesh Mesh, float Reach, float From = 0f, Vector3? HandOverAt = null,
+        Vector3? ReachAt = null, float ReachSlack = 0f, float FromSlack = 0f);
 
     static readonly ConcurrentDictionary<string, Lazy<IReadOnlyList<Piece>>> cache = new();
     static readonly LinkedList<string> recency = new();
@@ -117,6 +125,7 @@ public sealed class SceneryBatch
         int x = (int)MathF.Floor(position.X / HandOverCellSize), z = (int)MathF.Floor(position.Z / HandOverCellSize);
         Note(new PartKey(material, x, z, Form.Near), new Placement(mesh, m, color));
         Note(new PartKey(material, x, z, Form.Far), new Placement(standIn, m, color));
+        Note(new PartKey(material, (int)MathF.Floor(x / 2f), (int)MathF.Floor(z / 2f), Form.FarBlock), new Placement(standIn, m, color));
     }
 
     static Matrix4x4 Pose(Vector3 position, float yawDegrees, float scale) =>
@@ -179,22 +188,26 @@ public sealed class SceneryBatch
             var list = new List<Piece>();
             foreach (var key in batch.order)
             {
-                var cell = key.CellX == Whole ? "" : $"-{key.CellX}_{key.CellZ}{key.Form switch { Form.Detail => "d", Form.Near => "n", Form.Far => "f", _ => "" }}";
-                var (reach, from) = key.Form switch
+                var cell = key.CellX == Whole ? "" : $"-{key.CellX}_{key.CellZ}{key.Form switch { Form.Detail => "d", Form.Near => "n", Form.Far => "f", Form.FarBlock => "b", _ => "" }}";
+                Vector3 Middle(float x, float z, float size) => new((x + 0.5f) * size, 0f, (z + 0.5f) * size);
+                // A cell's middle, and the middle of the 2 x 2 block it is in.
+                var own = Middle(key.CellX, key.CellZ, HandOverCellSize);
+                var block = Middle(MathF.Floor(key.CellX / 2f), MathF.Floor(key.CellZ / 2f), 2f * HandOverCellSize);
+                var shape = key.Form switch
                 {
-                    Form.Detail => (DetailReach, 0f),
-                    Form.Near => (HandOverShare, 0f),
-                    Form.Far => (1f, HandOverShare),
-                    _ => (1f, 0f),
+                    Form.Detail => new Piece(key.Material, null!, DetailReach),
+                    Form.Near => new Piece(key.Material, null!, HandOverShare, 0f, own),
+                    // A cell's stand-ins, until its block's merged ones take over.
+                    Form.Far => new Piece(key.Material, null!, HandOverShare, HandOverShare, own, block, ReachSlack: BlockSlack),
+                    Form.FarBlock => new Piece(key.Material, null!, 1f, HandOverShare, Middle(key.CellX, key.CellZ, 2f * HandOverCellSize), FromSlack: BlockSlack),
+                    _ => new Piece(key.Material, null!, 1f),
                 };
-                Vector3? point = key.Form is Form.Near or Form.Far
-                    ? new Vector3((key.CellX + 0.5f) * HandOverCellSize, 0f, (key.CellZ + 0.5f) * HandOverCellSize)
-                    : null;
+                var reach = shape.Reach;
                 if (batch.placed.TryGetValue(key, out var placedMeshes))
                 {
                     for (var i = 0; i < placedMeshes.Count; i++)
                         if (placedMeshes[i].Vertices > 0)
-                            list.Add(new Piece(key.Material, BuildPlaced($"{n}-{key.Material}{cell}-{i}", placedMeshes[i]), reach, from, point));
+                            list.Add(shape with { Mesh = BuildPlaced($"{n}-{key.Material}{cell}-{i}", placedMeshes[i]) });
                     continue;
                 }
                 var builders = batch.parts[key];
@@ -212,6 +225,9 @@ public sealed class SceneryBatch
             renderer.ReachShare = piece.Reach;
             renderer.FromShare = piece.From;
             renderer.HandOverAt = piece.HandOverAt;
+            renderer.ReachAt = piece.ReachAt;
+            renderer.ReachSlack = piece.ReachSlack;
+            renderer.FromSlack = piece.FromSlack;
         }
     }
 

@@ -126,9 +126,14 @@ public class SceneryCacheTests
         var plain = plainRoot.GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh!).ToList();
         var paired = pairedRoot.GetComponentsInChildren<MeshRenderer>().ToList();
         var near = paired.Where(r => r.FromShare == 0f).ToList();
-        var distant = paired.Where(r => r.FromShare > 0f).ToList();
+        var distant = paired.Where(r => r.FromShare > 0f && r.ReachAt is not null).ToList();
+        var blocks = paired.Where(r => r.FromShare > 0f && r.ReachAt is null).ToList();
         Assert.All(near, r => Assert.Equal(SceneryBatch.HandOverShare, r.ReachShare));
-        Assert.All(distant, r => Assert.Equal((1f, SceneryBatch.HandOverShare), (r.ReachShare, r.FromShare)));
+        // A cell's stand-ins give way to its block's a little farther out.
+        Assert.All(distant, r => Assert.Equal((SceneryBatch.HandOverShare, SceneryBatch.HandOverShare, SceneryBatch.BlockSlack), (r.ReachShare, r.FromShare, r.ReachSlack)));
+        Assert.All(blocks, r => Assert.Equal((1f, SceneryBatch.HandOverShare, SceneryBatch.BlockSlack), (r.ReachShare, r.FromShare, r.FromSlack)));
+        Assert.True(blocks.Count * 2 < distant.Count);
+        Assert.Equal(distant.Sum(r => r.Mesh!.TriangleCount), blocks.Sum(r => r.Mesh!.TriangleCount));
         // Near by, the very triangles the trees had before (in other meshes, by their cells), in the trees' colour.
         static IEnumerable<string> Triangles(Mesh m) =>
             Enumerable.Range(0, m.TriangleCount).Select(t => $"{m.Vertices[m.Indices[t * 3]]} {m.Vertices[m.Indices[t * 3 + 1]]} {m.Vertices[m.Indices[t * 3 + 2]]}");
