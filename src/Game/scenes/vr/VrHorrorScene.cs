@@ -36,7 +36,7 @@ public static class VrHorrorScene
         var d = Design;
         // The tunnel stands inside the haunted house, not under hills: the hairpins lie too close for them.
         var theme = VrRideKit.Theme(world, 3, VrRideKit.TrackSite(d, withTunnels: false), palette);
-        BuildHouse(world, d, palette);
+        var house = BuildHouse(world, d, palette);
         VrRideKit.TrackMeshes(world, d, Look, palette, "vrhorror");
         var placed = d.CreateIn(world);
 
@@ -56,13 +56,30 @@ public static class VrHorrorScene
         dark.Tunnels = d.Tunnels;
 
         var haunts = BuildHaunts(world, d, palette);
-        VrRideKit.Viewer(world, body, VrCoasterScene.Seat - new Vector3(0f, 0.3f, 0f));
+        var viewer = VrRideKit.Viewer(world, body, VrCoasterScene.Seat - new Vector3(0f, 0.3f, 0f));
+
+        // Deep in the hairpins the eyes leave out the world outside the tunnel: the site and the house round it. The
+        // ground stays: it runs through the tube, under the rails, and is the tunnel's floor.
+        var outside = world.Physics.Layers.Register(HideOutside.LayerName);
+        HideOutside.PutOnLayer(theme, outside);
+        theme.Find("Ground")!.Layer = 0;
+        HideOutside.PutOnLayer(house, outside);
+        var hide = train.Owner.AddComponent<HideOutside>();
+        hide.Car = dark.Car;
+        hide.Layer = outside;
+        hide.Eyes = viewer.Eyes;
+        hide.Hidden = HiddenStretch;
         VrRideKit.Screen(world, start, "Haunted Lakeside");
         VrRideScenery.Horror(world, train, d, palette, haunts);
     }
 
+    static readonly Lazy<TrackRange> hiddenStretch = new(() => HideOutside.HiddenStretch(s => Design.Path.PoseAt(s).Forward, Design.Tunnels[0]));
+
+    /// <summary>The stretch of the ride deep in the tunnel, where neither of its mouths can be seen.</summary>
+    public static TrackRange HiddenStretch => hiddenStretch.Value;
+
     /// <summary>The haunted house over the tunnel: dark walls and a roof round it, with lit windows and a sign over the way in.</summary>
-    static void BuildHouse(World world, TrackDesign d, Palette palette)
+    static SceneObject BuildHouse(World world, TrackDesign d, Palette palette)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -101,6 +118,7 @@ public static class VrHorrorScene
         var door = d.Path.PoseAt(tunnel.Start + 6f).Position + d.Origin - centre;
         SceneKit.Prop(world, "Sign", house, MeshCache.Get("haunted-sign", b => b.Box(Vector3.Zero, new Vector3(9f, 1.6f, 0.3f))),
             palette.Glow("haunted-sign", "#9cff57"), new Vector3(door.X, 7.8f, -size.Z / 2f - 0.5f));
+        return house;
     }
 
     /// <summary>Ghosts beside the track and coloured lamps over it, spaced through the tunnel; the lamps in one group the way in switches on.</summary>
