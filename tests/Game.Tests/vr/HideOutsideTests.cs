@@ -117,6 +117,17 @@ public class HideOutsideTests
         Assert.All(renderers.Where(r => r.Owner.Name != "Ground"), r => Assert.Equal(layer, r.Owner.Layer));
         Assert.Equal(Layers.Default, renderers.Single(r => r.Owner.Name == "Ground").Owner.Layer);
         Assert.All(world.Find("Haunts")!.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => Assert.NotEqual(layer, r.Owner.Layer));
+        // The tube: its inside stays in every view, its outer skin (seen only at the way in) goes with the outside;
+        // between them every triangle of the tube, half each.
+        var tubes = world.Find("Track")!.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.Owner.Name.StartsWith(TrackMaterials.Tunnel, StringComparison.Ordinal)).ToList();
+        var inside = tubes.Where(r => !r.Owner.Name.EndsWith("-outside", StringComparison.Ordinal)).ToList();
+        var skins = tubes.Except(inside).ToList();
+        Assert.All(inside, r => Assert.Equal(Layers.Default, r.Owner.Layer));
+        Assert.All(skins, r => Assert.Equal(layer, r.Owner.Layer));
+        var whole = VrHorrorScene.Design.BuildMeshes().Where(m => m.Material == TrackMaterials.Tunnel).Sum(m => m.Mesh.TriangleCount);
+        Assert.Equal(whole, tubes.Sum(r => r.Mesh!.TriangleCount));
+        Assert.Equal(whole / 2, inside.Sum(r => r.Mesh!.TriangleCount));
 
         var eyes = world.FindComponent<VrViewer>()!.Eyes;
         var hide = world.FindComponent<HideOutside>()!;
