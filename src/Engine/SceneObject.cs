@@ -22,6 +22,12 @@ public sealed class SceneObject
     Quaternion worldRotation = Quaternion.Identity;
     bool worldDirty = true;
 
+    /// <summary>
+    /// Counts up each time the world pose goes stale (this object or an ancestor moved, turned, scaled or changed
+    /// parent): a holder that remembers it knows, without reading the matrix, that the pose is as it last saw it.
+    /// </summary>
+    internal int WorldVersion;
+
     internal SceneObject(World world, string name)
     {
         World = world;
@@ -90,6 +96,7 @@ public sealed class SceneObject
         var now = activeSelf && (parent?.activeInHierarchy ?? true) && IsAlive;
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
+        World.RunnableChanged();
         changed.Add(this);
         foreach (var child in children) child.UpdateActivityFlags(changed);
     }
@@ -101,6 +108,7 @@ public sealed class SceneObject
     {
         if (newParent == parent) return;
         World.Physics.BodiesChanged();
+        World.Ui.TreeChanged();
         for (var p = newParent; p is not null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent!.Name}'");
 
@@ -345,6 +353,7 @@ public sealed class SceneObject
     {
         if (worldDirty) return;
         worldDirty = true;
+        WorldVersion++;
         foreach (var c in children) c.MarkWorldDirty();
     }
 
@@ -371,9 +380,12 @@ public sealed class SceneObject
     internal void SetParentRaw(SceneObject? p)
     {
         World.Physics.BodiesChanged();
+        World.Ui.TreeChanged();
+        World.RunnableChanged();
         parent = p;
         p?.children.Add(this);
         InitialiseActivity();
         worldDirty = true;
+        WorldVersion++;
     }
 }

@@ -48,6 +48,12 @@ public sealed class World
     // to start become ready, so a frame without any of those skips the scan of the waiting list (a ride
     // keeps hundreds of never-started components on inactive objects).
     bool startScanDue;
+    // Which entries of the frame lists take calls, kept from frame to frame: a ride holds hundreds of components with
+    // frame calls on inactive objects, and looking at each of them every frame costs more than the calls themselves.
+    // The version counts up whenever a component may start or stop taking calls (added, started, enabled, disabled,
+    // destroyed, its object activated or deactivated); a pass during which it moves looks at every entry that is left.
+    int runnableVersion;
+    readonly RunnableEntries frameRunnable = new(), endOfFrameRunnable = new(), physicsRunnable = new();
     readonly List<SceneObject> toDestroy = new();
     readonly List<Component> componentsToDestroy = new();
     List<Component>? batch;
@@ -177,6 +183,8 @@ public sealed class World
         if (c is Physics.Body) Physics.BodiesChanged();
         c.Owner = owner;
         c.Hooks = HookScan.Of(c.GetType());
+        Ui.TreeChanged();
+        RunnableChanged();
         owner.components.Add(c);
         if ((c.Hooks & Hooks.Frame) != 0) frameList.Add(c);
         if ((c.Hooks & Hooks.EndOfFrame) != 0) endOfFrameList.Add(c);
@@ -201,6 +209,7 @@ public sealed class World
     // before it react to activity changes at once, as they would outside a build.
     internal void ObjectActivated(SceneObject o)
     {
+        Ui.TreeChanged();
         if (!o.ActiveInHierarchy) return;
         startScanDue = true;
         foreach (var c in o.components.ToArray())
@@ -214,6 +223,7 @@ public sealed class World
 
     internal void ObjectDeactivated(SceneObject o)
     {
+        Ui.TreeChanged();
         foreach (var c in o.components.ToArray())
             if (c.IsCreated && c.Enabled && !c.IsDestroyed && !c.AwaitsBatchEnd) Call(c, static x => x.OnDisabled());
         o.World.Physics.ObjectDeactivated(o);
@@ -221,6 +231,8 @@ public sealed class World
 
     internal void ComponentEnabledChanged(Component c)
     {
+        Ui.TreeChanged();
+        RunnableChanged();
         if (c is Physics.Body) Physics.BodiesChanged();
         if (c.AwaitsBatchEnd || !c.Owner.ActiveInHierarchy) return;
         startScanDue = true;
@@ -311,17 +323,17 @@ public sealed class World
             Clock.InPhysicsStep = true;
             try
             {
-                RunList(physicsList, Hooks.PhysicsStep);
+                RunList(physicsList, Hooks.PhysicsStep, physicsRunnable);
                 Physics.Step(Clock.PhysicsStep);
             }
             finally { Clock.InPhysicsStep = false; }
         }
 
-        RunList(frameList, Hooks.Frame);
+        RunList(frameList, Hooks.Frame, frameRunnable);
         DelayedCalls.RunDue();
         Routines.ResumeDue();
         InEndOfFrame = true;
-        RunList(endOfFrameList, Hooks.EndOfFrame);
+        RunList(endOfFrameList, Hooks.EndOfFrame, endOfFrameRunnable);
         Routines.ResumeEndOfFrame();
         InEndOfFrame = false;
 
@@ -364,30 +376,66 @@ public sealed class World
             if (c.IsDestroyed || c.IsStarted) { toStart.RemoveAt(i--); continue; }
             if (!c.IsCreated || !c.IsActiveAndEnabled) continue;
             c.IsStarted = true;
+            RunnableChanged();
             toStart.RemoveAt(i--);
             Call(c, static x => x.OnStarted());
         }
     }
 
-    void RunList(List<Component> list, Hooks hook)
+    /// <summary>A component may have started or stopped taking frame calls.</summary>
+    internal void RunnableChanged() => runnableVersion++;
+
+    sealed class RunnableEntries
+    {
+        public int[] Indices = new int[64];
+        public int Count;
+        public int Version = -1;
+        public int ListCount = -1;
+    }
+
+    static bool Runnable(Component c) => c.IsStarted && c.Enabled && !c.IsDestroyed && c.Owner.ActiveInHierarchy;
+
+    void RunList(List<Component> list, Hooks hook, RunnableEntries runnable)
     {
         // Components added during this pass wait for the next frame, after their start.
         var count = list.Count;
-        for (var i = 0; i < count; i++)
+        if (runnable.Version != runnableVersion || runnable.ListCount != count)
         {
-            var c = list[i];
-            if (!c.IsStarted || !c.Enabled || c.IsDestroyed || !c.Owner.ActiveInHierarchy) continue;
-            try
+            runnable.Count = 0;
+            for (var i = 0; i < count; i++)
             {
-                switch (hook)
-                {
-                    case Hooks.Frame: c.OnFrame(); break;
-                    case Hooks.EndOfFrame: c.OnEndOfFrame(); break;
-                    case Hooks.PhysicsStep: c.OnPhysicsStep(); break;
-                }
+                if (!Runnable(list[i])) continue;
+                if (runnable.Count == runnable.Indices.Length) Array.Resize(ref runnable.Indices, runnable.Count * 2);
+                runnable.Indices[runnable.Count++] = i;
             }
-            catch (Exception e) { Log.Error($"{c}: {hook} failed: {e}"); }
+            runnable.Version = runnableVersion;
+            runnable.ListCount = count;
         }
+        var version = runnableVersion;
+        for (var k = 0; k < runnable.Count; k++)
+        {
+            var i = runnable.Indices[k];
+            Run(list[i], hook);
+            if (runnableVersion == version) continue;
+            // A call switched something on or off: the rest of the pass looks at every entry, as a full walk would.
+            for (var j = i + 1; j < count; j++) Run(list[j], hook);
+            return;
+        }
+    }
+
+    void Run(Component c, Hooks hook)
+    {
+        if (!Runnable(c)) return;
+        try
+        {
+            switch (hook)
+            {
+                case Hooks.Frame: c.OnFrame(); break;
+                case Hooks.EndOfFrame: c.OnEndOfFrame(); break;
+                case Hooks.PhysicsStep: c.OnPhysicsStep(); break;
+            }
+        }
+        catch (Exception e) { Log.Error($"{c}: {hook} failed: {e}"); }
     }
 
     internal void Call(Component c, Action<Component> hook)
@@ -414,6 +462,8 @@ public sealed class World
     void DestroyNow(SceneObject target)
     {
         if (!target.IsAlive) return;
+        Ui.TreeChanged();
+        RunnableChanged();
         var all = target.SelfAndDescendants().ToList();
         foreach (var o in all)
             foreach (var c in o.components.ToArray())
@@ -432,6 +482,8 @@ public sealed class World
     void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;
+        Ui.TreeChanged();
+        RunnableChanged();
         if (c.IsCreated && c.Enabled && c.Owner.ActiveInHierarchy) Call(c, static x => x.OnDisabled());
         var wasCreated = c.IsCreated;
         c.IsDestroyed = true;
@@ -445,6 +497,7 @@ public sealed class World
 
     void CompactLists()
     {
+        RunnableChanged();
         frameList.RemoveAll(static c => c.IsDestroyed);
         endOfFrameList.RemoveAll(static c => c.IsDestroyed);
         physicsList.RemoveAll(static c => c.IsDestroyed);

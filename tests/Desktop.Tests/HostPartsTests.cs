@@ -84,6 +84,32 @@ public class HostPartsTests
     }
 
     [Fact]
+    public void Stats_give_the_last_scene_its_own_figures_without_its_build()
+    {
+        var stats = new FrameStats();
+        for (var i = 0; i < 30; i++) stats.Add(2.0, gameStepSeconds: 1.0 / 60.0);
+        Assert.DoesNotContain("scene", stats.Report());
+
+        // The frame that built the scene goes into the whole run only; the scene's frames from the next one on.
+        stats.Add(500.0, allocated: 1 << 20, gameStepSeconds: 1.0 / 60.0);
+        stats.SceneStarted("GamePlay");
+        for (var i = 0; i < 600; i++) stats.Add(0.05, gameStepSeconds: 1.0 / 60.0);
+
+        var scene = stats.LastScene!;
+        Assert.Equal(600, scene.Count);
+        Assert.Equal(1000.0 / 60.0 / 0.05, scene.TimesRealTime, 3);
+        Assert.Equal(631, stats.Count);
+        Assert.True(stats.TimesRealTime < 100);
+        Assert.EndsWith("; scene GamePlay after its build: frames 600, mean 50 µs, median 50 µs, p99 50 µs, 0 frames allocated, 333.3 x real time",
+            stats.Report());
+
+        // A later load starts the figures again.
+        stats.SceneStarted("MainMenu");
+        stats.Add(0.1, gameStepSeconds: 1.0 / 60.0);
+        Assert.Contains("; scene MainMenu after its build: frames 1,", stats.Report());
+    }
+
+    [Fact]
     public void Frame_stats_keep_constant_memory_however_long_the_run()
     {
         var stats = new FrameStats();

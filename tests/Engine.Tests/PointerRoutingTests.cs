@@ -42,6 +42,66 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void Hover_follows_what_changes_under_a_pointer_that_stands_still()
+    {
+        // The hover is worked out again only when something that can change it did: each change here happens with
+        // the pointer still, and the next frame must show it.
+        var ui = new UiFixture();
+        var group = ui.Root.CreatePanel("Group", UiFixture.At(0, 0, 1280, 720), Color.Clear);
+        group.RaycastTarget = false;
+        var button = ui.Button("Play", 100, 100, parent: group.Owner);
+        var pointer = new Vector2(700, 150);
+        ui.Move(pointer);
+        Assert.Null(ui.World.Ui.Hovered);
+        ui.World.Step(3);
+        Assert.Null(ui.World.Ui.Hovered);
+
+        void Then(Selectable? hovered, bool overUi, string what)
+        {
+            ui.World.Step();
+            Assert.True(ReferenceEquals(hovered, ui.World.Ui.Hovered), $"after {what}: hovered {ui.World.Ui.Hovered?.Owner.Name ?? "nothing"}");
+            Assert.True(overUi == ui.World.Ui.IsPointerOverUi, $"after {what}: over the UI {ui.World.Ui.IsPointerOverUi}");
+        }
+
+        button.Owner.GetComponent<UiRect>()!.Position = new Vector2(600, 100);
+        Then(button, true, "the button moved under the pointer");
+        group.Owner.GetComponent<UiRect>()!.Position = new Vector2(0, 200);
+        Then(null, false, "its parent moved it away");
+        group.Owner.GetComponent<UiRect>()!.Layout = UiFixture.At(0, 0, 1280, 720);
+        Then(button, true, "its parent moved back");
+        button.Interactable = false;
+        Then(null, true, "the button turned off its interaction");
+        button.Interactable = true;
+        Then(button, true, "back on");
+        button.Owner.SetActive(false);
+        Then(null, false, "the button hidden");
+        button.Owner.SetActive(true);
+        Then(button, true, "shown again");
+        var cover = ui.Root.CreatePanel("Cover", UiFixture.At(500, 0, 400, 400), Color.Gray);
+        Then(button, true, "a panel laid over it that lets the pointer through");
+        cover.RaycastTarget = true;
+        Then(null, true, "the panel blocking the pointer");
+        cover.RaycastTarget = false;
+        Then(button, true, "the panel letting the pointer through again");
+        var other = ui.Button("Other", 650, 120);
+        Then(other, true, "a new button on top");
+        ui.World.Destroy(other.Owner);
+        ui.World.Step(); // gone at the end of this frame
+        Then(button, true, "the new button gone");
+        button.Enabled = false;
+        Then(null, true, "the button's component switched off");
+        button.Enabled = true;
+        Then(button, true, "and on");
+        var overlay = ui.World.CreateCanvas("Overlay", sortOrder: 5);
+        overlay.Owner.CreatePanel("Dim", UiRect.Stretch(), Color.Gray).RaycastTarget = true;
+        Then(null, true, "a canvas above everything");
+        overlay.SortOrder = -5;
+        Then(button, true, "that canvas sent to the back");
+        button.Owner.SetParent(cover.Owner, keepWorldPose: false);
+        Then(null, true, "the button given another parent, which places it elsewhere");
+    }
+
+    [Fact]
     public void Canvases_take_the_pointer_and_draw_by_sort_order_then_by_enabling()
     {
         var world = new World();

@@ -39,6 +39,7 @@ static class AdsHosting
 
         if (string.Equals(settings.GetString("Ads", "on").Trim(), "off", StringComparison.OrdinalIgnoreCase)) return;
         var server = AdServer.Load(settings.GetString("AdServerAddress", ""), allowOutside, log);
+        CreativeArt.PaintAhead(server.Creatives);
         world.Services.Set(new AdNetworks(world, server, new AdNetworkSettings
         {
             ChartboostAppId = settings.GetString("ChartboostId", ""),

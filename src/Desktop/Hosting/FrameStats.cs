@@ -5,7 +5,9 @@ namespace Coaster.Desktop.Hosting;
 /// <summary>
 /// Frame-time figures for --stats: the whole frame, game update and drawing, as the player waits for it; and
 /// for speed work, the median frame, how many frames allocate managed memory and how much, the slowest frame
-/// (a scene build), the garbage collections of the run and how many times faster than real time the game went.
+/// (a scene build), the garbage collections of the run and how many times faster than real time the game went;
+/// and the same figures over the frames of the scene loaded last, after the frame that built it, which is what
+/// a ride's own frames cost once start-up and the scene build are out of the way.
 /// </summary>
 /// <remarks>
 /// A run can last days, so the times are not kept one by one: they go into a fixed histogram of bins half a
@@ -32,8 +34,22 @@ public sealed class FrameStats
 
     public long Count { get; private set; }
 
+    /// <summary>The frames since the last <see cref="SceneStarted"/>, or null before any.</summary>
+    public FrameStats? LastScene { get; private set; }
+
+    /// <summary>The name of the scene whose frames <see cref="LastScene"/> holds.</summary>
+    public string? LastSceneName { get; private set; }
+
+    /// <summary>The frames added from now on belong to this scene too (the frame that built it already went in).</summary>
+    public void SceneStarted(string name)
+    {
+        LastScene = new FrameStats();
+        LastSceneName = name;
+    }
+
     public void Add(double frameMilliseconds, long allocated = 0, double gameStepSeconds = 0)
     {
+        LastScene?.Add(frameMilliseconds, allocated, gameStepSeconds);
         if (allocated > 0) allocatingFrames++;
         allocationBins[allocated <= 0 ? 0 : 64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)allocated)]++;
         gameSeconds += gameStepSeconds;
@@ -87,8 +103,15 @@ public sealed class FrameStats
     public double TimesRealTime => sum <= 0 ? 0 : gameSeconds * 1000.0 / sum;
 
     public string Report() => string.Create(CultureInfo.InvariantCulture,
+        $"{WholeRun()}{(LastScene is { Count: > 0 } scene ? $"; scene {LastSceneName} after its build: {scene.SceneFigures()}" : "")}");
+
+    string WholeRun() => string.Create(CultureInfo.InvariantCulture,
         $"frames {Count}, mean {Mean:F2} ms, p95 {Percentile(95):F2} ms, p99 {Percentile(99):F2} ms, {FramesPerSecond:F1} fps; " +
         $"median {Percentile(50) * 1000.0:F0} µs, {allocatingFrames} frames allocated (the median one {(MedianAllocationBound == 0 ? "nothing" : $"under {MedianAllocationBound} B")}), " +
         $"slowest {slowest:F1} ms, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (gen 0/1/2), " +
         $"{TimesRealTime:F1} x real time");
+
+    string SceneFigures() => string.Create(CultureInfo.InvariantCulture,
+        $"frames {Count}, mean {Mean * 1000.0:F0} µs, median {Percentile(50) * 1000.0:F0} µs, p99 {Percentile(99) * 1000.0:F0} µs, " +
+        $"{allocatingFrames} frames allocated, {TimesRealTime:F1} x real time");
 }

@@ -183,6 +183,8 @@ public sealed class GameHost : IScriptHost
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
+        string? builtThisFrame = null;
+        if (stats is not null) world.Scenes.Loaded += scene => builtThisFrame = scene.Name;
         try
         {
             // A quit asked for by the game (the exit dialog) takes effect here, between frames.
@@ -222,6 +224,11 @@ public sealed class GameHost : IScriptHost
                 if (fixedStep) FramePacer.HoldWhileOutsideWork(world.MainThread, FixedStep, now, () => clock.Elapsed.TotalSeconds);
                 stats?.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore,
                     Math.Min(step, Clock.MaxFrameTime));
+                if (builtThisFrame is { } built)
+                {
+                    stats?.SceneStarted(built);
+                    builtThisFrame = null;
+                }
             }
         }
         catch (ScriptException e)

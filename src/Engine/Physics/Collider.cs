@@ -55,18 +55,25 @@ public abstract class Collider : Component
     internal bool MovedThisStep;
     internal Bounds SweepBounds;
     internal bool Registered;
+    internal bool InStaticOrder;
+    internal bool InMoverOrder;
 
     internal abstract void ComputeShape(out WorldShape shape);
 
-    // What the step's shape was computed from: scenery that did not move keeps its shape without work.
+    // What the step's shape was computed from: scenery that did not move keeps its shape without work, and
+    // scenery whose pose did not even go stale is not looked at.
     Matrix4x4 placedAt;
     int placedVersion = -1;
+    int placedWorldVersion;
     private protected int ShapeVersion;
 
     /// <summary>Refreshes <see cref="Shape"/>; false when the object and the shape's settings are as they were.</summary>
     internal bool Place()
     {
-        var m = Owner.WorldMatrix;
+        var owner = Owner;
+        if (placedVersion == ShapeVersion && placedWorldVersion == owner.WorldVersion) return false;
+        var m = owner.WorldMatrix;
+        placedWorldVersion = owner.WorldVersion;
         if (placedVersion == ShapeVersion && m.Equals(placedAt)) return false;
         placedAt = m;
         placedVersion = ShapeVersion;

@@ -5,9 +5,10 @@ namespace Coaster.Engine.Physics;
 /// <summary>
 /// Moves the bodies of a world and reports what touches what.
 ///
-/// Each fixed step: bodies take gravity, forces and drag; every collider is placed in the world (scenery that
-/// did not move keeps its shape); the colliders of bodies look for the colliders whose bounds they overlap,
-/// in a list sorted along the ground axis on which things are most spread out (only pairs with a body on at
+/// Each fixed step: bodies take gravity, forces and drag; every collider is placed in the world (scenery whose
+/// pose did not go stale is not looked at, and keeps its shape and its place in the sorted order); the colliders
+/// of bodies look for the colliders whose bounds they overlap, in lists sorted along the ground axis on which
+/// things are most spread out (only pairs with a body on at
 /// least one side can matter, so hundreds of trigger volumes along a track cost little while a train passes
 /// among them); overlapping triggers are noted, touching solids get contact points, contacts are solved,
 /// bodies move, then trigger and collision calls go out.
@@ -45,6 +46,12 @@ public sealed class PhysicsWorld
     readonly List<Collider> statics = new();
     readonly List<Collider> longStatics = new();
     float longestStatic;
+    // The active static colliders, sorted along the sweep axis; kept from step to step and sorted again only
+    // when one of them moved, appeared or went (then the statics and long statics are split from it again).
+    readonly List<Collider> staticOrder = new();
+    bool staticsChanged;
+    Vector3 staticSum, staticSumSq;
+    int staticCount;
     readonly List<Body> bodies = new();
     readonly int[] layerCollisionMasks = new int[Layers.Count];
 
@@ -226,6 +233,7 @@ public sealed class PhysicsWorld
             {
                 collider.Registered = false;
                 colliders.Remove(collider);
+                if (collider.InStaticOrder) staticsChanged = true;
             }
         }
         else if (c is Body body) bodies.Remove(body);
@@ -407,19 +415,50 @@ public sealed class PhysicsWorld
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
+            var wasActive = c.StepActive;
+            var wasStatic = wasActive && c.StepBody is null;
             c.StepActive = c.IsActiveAndEnabled;
-            if (!c.StepActive) continue;
+            if (!c.StepActive)
+            {
+                if (wasStatic) staticsChanged = true;
+                c.MovedThisStep = false;
+                continue;
+            }
             c.StepBody = c.BodyAsOf(bodiesVersion);
             c.MovedThisStep = c.Place();
-            var bounds = c.Shape.Bounds;
-            if (c.StepBody is { } b && b.SolverIndex > 0 && !b.IsKinematic)
-                bounds = bounds.Expanded(solverBodies[b.SolverIndex].V.Length() * dt + ContactMargin);
-            c.SweepBounds = bounds;
-            var center = bounds.Center;
-            sum += center;
-            sumSq += center * center;
-            count++;
+            if (c.StepBody is { } b)
+            {
+                if (wasStatic) staticsChanged = true;
+                var bounds = c.Shape.Bounds;
+                if (b.SolverIndex > 0 && !b.IsKinematic)
+                    bounds = bounds.Expanded(solverBodies[b.SolverIndex].V.Length() * dt + ContactMargin);
+                c.SweepBounds = bounds;
+                var center = bounds.Center;
+                sum += center;
+                sumSq += center * center;
+                count++;
+                if (!c.InMoverOrder)
+                {
+                    c.InMoverOrder = true;
+                    movers.Add(c);
+                }
+            }
+            else if (c.MovedThisStep || !wasStatic)
+            {
+                // Static scenery keeps its place in the sorted order until it moves, appears or goes.
+                c.SweepBounds = c.Shape.Bounds;
+                staticsChanged = true;
+                if (!c.InStaticOrder)
+                {
+                    c.InStaticOrder = true;
+                    staticOrder.Add(c);
+                }
+            }
         }
+        if (staticsChanged) GatherStatics();
+        sum += staticSum;
+        sumSq += staticSumSq;
+        count += staticCount;
         if (count > 1)
         {
             // Search along the ground axis (X or Z) with the wider spread, so that few bounds overlap on it.
@@ -427,47 +466,74 @@ public sealed class PhysicsWorld
             var mean = sum / count;
             var spread = sumSq / count - mean * mean;
             var axis = spread.X >= spread.Z ? 0 : 2;
-            if (Component(spread, axis) > 1.5f * Component(spread, sweepAxis)) sweepAxis = axis;
-        }
-        SortForSweep();
-        Classify();
-    }
-
-    /// <summary>Insertion sort by the lower bound on the sweep axis: the order barely changes between steps, so this is close to linear.</summary>
-    void SortForSweep()
-    {
-        for (var i = 1; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            var key = Lower(c);
-            var j = i - 1;
-            while (j >= 0 && Lower(colliders[j]) > key)
+            if (Component(spread, axis) > 1.5f * Component(spread, sweepAxis))
             {
-                colliders[j + 1] = colliders[j];
-                j--;
+                sweepAxis = axis;
+                staticsChanged = true;
+                GatherStatics();
             }
-            colliders[j + 1] = c;
         }
+        // The colliders of bodies move all the time: they keep their order from the last step and are sorted every step.
+        var moversKept = 0;
+        for (var i = 0; i < movers.Count; i++)
+        {
+            var c = movers[i];
+            if (!c.Registered || !c.StepActive || c.StepBody is null) { c.InMoverOrder = false; continue; }
+            movers[moversKept++] = c;
+        }
+        movers.RemoveRange(moversKept, movers.Count - moversKept);
+        SortByLower(movers);
     }
 
     /// <summary>
-    /// Splits the active colliders, keeping the sorted order, into those that belong to a body, ordinary
-    /// static ones, and very long static ones (a floor, a tunnel volume) that every body checks.
+    /// Brings the static scenery's sorted order up to date after some of it moved, appeared or went: drops what is no
+    /// longer active static scenery, sorts the rest (nearly sorted already), then splits it into the ordinary ones and
+    /// the very long ones (a floor, a tunnel volume) that every body checks.
     /// </summary>
-    void Classify()
+    void GatherStatics()
     {
-        movers.Clear();
+        staticsChanged = false;
+        var kept = 0;
+        for (var i = 0; i < staticOrder.Count; i++)
+        {
+            var c = staticOrder[i];
+            if (!c.Registered || !c.StepActive || c.StepBody is not null) { c.InStaticOrder = false; continue; }
+            staticOrder[kept++] = c;
+        }
+        staticOrder.RemoveRange(kept, staticOrder.Count - kept);
+        SortByLower(staticOrder);
+
         statics.Clear();
         longStatics.Clear();
         longestStatic = 0;
-        foreach (var c in colliders)
+        staticSum = staticSumSq = default;
+        staticCount = staticOrder.Count;
+        foreach (var c in staticOrder)
         {
-            if (!c.StepActive) continue;
-            if (c.StepBody is not null) { movers.Add(c); continue; }
+            var center = c.SweepBounds.Center;
+            staticSum += center;
+            staticSumSq += center * center;
             var length = Upper(c) - Lower(c);
             if (length > LongStatic) { longStatics.Add(c); continue; }
             statics.Add(c);
             longestStatic = MathF.Max(longestStatic, length);
+        }
+    }
+
+    /// <summary>Insertion sort by the lower bound on the sweep axis: the order barely changes between steps, so this is close to linear.</summary>
+    void SortByLower(List<Collider> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            var key = Lower(c);
+            var j = i - 1;
+            while (j >= 0 && Lower(list[j]) > key)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
         }
     }
 

@@ -17,7 +17,17 @@ public abstract class UiGraphic : Component
     /// Whether the graphic catches the pointer. A graphic that does blocks everything under it, also when it belongs
     /// to a button that is not interactable (a greyed-out button or a dialog's backdrop stops clicks going through).
     /// </summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => raycastTarget;
+        set
+        {
+            raycastTarget = value;
+            if (Owner is { } o) o.World.Ui.TreeChanged();
+        }
+    }
+
+    bool raycastTarget = true;
 
     /// <summary>The selectable that named this graphic its <see cref="Selectable.TargetGraphic"/> explicitly.</summary>
     internal Selectable? ExplicitTinter;

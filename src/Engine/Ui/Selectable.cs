@@ -46,6 +46,7 @@ public abstract class Selectable : Component
         {
             if (interactable == value) return;
             interactable = value;
+            if (Owner is not null) World.Ui.TreeChanged();
             if (!value && Owner is not null) World.Ui.Withdraw(this);
         }
     }

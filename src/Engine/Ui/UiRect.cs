@@ -19,25 +19,67 @@ public sealed class UiRect : Component
     static readonly Vector2 Half = new(0.5f, 0.5f);
 
     /// <summary>Top-left corner of the anchor box, as fractions of the parent rect (0,0 top-left, 1,1 bottom-right).</summary>
-    public Vector2 AnchorMin { get; set; } = Half;
+    public Vector2 AnchorMin
+    {
+        get => anchorMin;
+        set { anchorMin = value; Placed(); }
+    }
+
+    Vector2 anchorMin = Half;
 
     /// <summary>Bottom-right corner of the anchor box; equal to <see cref="AnchorMin"/> for a fixed-size element.</summary>
-    public Vector2 AnchorMax { get; set; } = Half;
+    public Vector2 AnchorMax
+    {
+        get => anchorMax;
+        set { anchorMax = value; Placed(); }
+    }
+
+    Vector2 anchorMax = Half;
 
     /// <summary>The point of the element (fractions of its own size) that <see cref="Position"/> places.</summary>
-    public Vector2 Pivot { get; set; } = Half;
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set { pivot = value; Placed(); }
+    }
+
+    Vector2 pivot = Half;
 
     /// <summary>Offset in reference pixels (x right, y down) of the pivot from its place in the anchor box.</summary>
-    public Vector2 Position { get; set; }
+    public Vector2 Position
+    {
+        get => position;
+        set { position = value; Placed(); }
+    }
+
+    Vector2 position;
 
     /// <summary>Size in reference pixels, added to the anchor box's own size (which is 0 when the anchors coincide).</summary>
-    public Vector2 Size { get; set; } = new(100, 100);
+    public Vector2 Size
+    {
+        get => size;
+        set { size = value; Placed(); }
+    }
+
+    Vector2 size = new(100, 100);
 
     /// <summary>
     /// Hides the parts of its children that lie outside its rect, and keeps the pointer from reaching them there
     /// (scrolling lists, carousels). The host draws through <see cref="UiGraphic.ClipRect"/>.
     /// </summary>
-    public bool ClipsChildren { get; set; }
+    public bool ClipsChildren
+    {
+        get => clipsChildren;
+        set { clipsChildren = value; Placed(); }
+    }
+
+    bool clipsChildren;
+
+    /// <summary>A placing value changed: what lies under the pointer may have too.</summary>
+    void Placed()
+    {
+        if (Owner is { } o) o.World.Ui.TreeChanged();
+    }
 
     /// <summary>All five placing values at once.</summary>
     public RectLayout Layout

@@ -52,6 +52,13 @@ public sealed class UiSystem
     Selectable? hovered;
     Selectable? focused;
     readonly List<Dialog> dialogs = new();
+    // What the hover was last worked out from: while none of it changed, the walk of the UI tree would find the same.
+    int treeVersion;
+    int hoverVersion = -1;
+    Vector2 hoverPointer;
+    Selectable? hoverPressed;
+    InputCapture? hoverHolder;
+    Rect hoverScreen;
     bool focusIntoDialog;
 
     internal UiSystem(World world) => this.world = world;
@@ -145,8 +152,24 @@ public sealed class UiSystem
         Navigate(input);
     }
 
+    /// <summary>
+    /// Something that can change what lies under the pointer changed: an object or component came, went, was switched
+    /// or moved to another parent, a rect was placed anew, a graphic catches the pointer or not, a button became usable
+    /// or not, canvases changed order. The hover is worked out again in the next frame.
+    /// </summary>
+    internal void TreeChanged() => treeVersion++;
+
     void RefreshHover()
     {
+        // The hover is worked out again only when the pointer, the press, the capture, the screen or the UI tree changed.
+        var holder = world.Input.Holder;
+        if (hoverVersion == treeVersion && hoverPointer == pointer && hoverPressed == pressed && hoverHolder == holder
+            && hoverScreen == ScreenRect) return;
+        hoverVersion = treeVersion;
+        hoverPointer = pointer;
+        hoverPressed = pressed;
+        hoverHolder = holder;
+        hoverScreen = ScreenRect;
         var (hit, handler) = Raycast(pointer);
         IsPointerOverUi = hit is not null;
         hovered = handler is { IsUsable: true } && (pressed is null || pressed == handler) ? handler : null;
@@ -198,6 +221,7 @@ public sealed class UiSystem
             s.PointerWentUp();
         }
         if (hovered == s) hovered = null;
+        TreeChanged();
         if (focused == s) focused = null;
     }
 
@@ -604,6 +628,7 @@ public sealed class UiSystem
     internal void CanvasOrderChanged()
     {
         canvasesUnsorted = true;
+        TreeChanged();
         RefreshEscape();
     }
 

@@ -19,6 +19,23 @@ public static class CreativeArt
     public static Sprite For(AdCreative creative) =>
         cache.GetOrAdd(creative, c => new Lazy<Sprite>(() => new Sprite(Paint(c)))).Value;
 
+    /// <summary>
+    /// Paints these creatives' pictures on a worker thread, so that the frame in which an ad first shows finds its
+    /// picture ready instead of painting it (several milliseconds, a visible hitch). An ad asked for while its
+    /// picture is still being painted waits for that one.
+    /// </summary>
+    public static void PaintAhead(IReadOnlyList<AdCreative> creatives)
+    {
+        var list = creatives.ToArray();
+        if (list.Length == 0) return;
+        Task.Run(() =>
+        {
+            foreach (var c in list) For(c);
+        });
+    }
+
+    // Runs once per creative, so it is compiled optimised straight away instead of starting unoptimised.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static Texture Paint(AdCreative creative)
     {
         var px = new byte[Width * Height * 4];
@@ -34,21 +51,44 @@ public static class CreativeArt
         var wheel = Color.FromHex("#1b1f3b");
         var sun = Color.FromHex("#ffc21a");
 
+        // The outlines depend on the column only: worked out once per column, not once per pixel.
+        Span<float> farHill = stackalloc float[Width], nearHill = stackalloc float[Width], track = stackalloc float[Width];
+        for (var x = 0; x < Width; x++)
+        {
+            farHill[x] = FarHill(x);
+            nearHill[x] = NearHill(x);
+            track[x] = Track(x);
+        }
+        // Each pixel takes the last of these that holds: sky, sun, far hill, near hill (darker further down), the
+        // supports, the rail; so it is tried from the last one back, and the flat colours are turned to bytes once.
+        var sunBytes = Bytes(sun);
+        var hillFarBytes = Bytes(hillFar);
+        var supportBytes = Bytes(support);
+        var railBytes = Bytes(rail);
         for (var y = 0; y < Height; y++)
         {
+            var skyBytes = Bytes(Color.Lerp(skyTop, skyLow, y / (float)Height));
+            var dy = y - 70f;
+            var row = y * Width * 4;
             for (var x = 0; x < Width; x++)
             {
-                var c = Color.Lerp(skyTop, skyLow, y / (float)Height);
-                var dx = x - 520f;
-                var dy = y - 70f;
-                if (dx * dx + dy * dy < 34f * 34f) c = sun;
-                if (y > FarHill(x)) c = hillFar;
-                if (y > NearHill(x)) c = Color.Lerp(hillNear, Color.Black, (y - NearHill(x)) / 400f);
+                var t = track[x];
+                uint c;
+                if (MathF.Abs(y - t) < 3.5f) c = railBytes;
                 // Supports under the track, every 40 px.
-                var t = Track(x);
-                if (y > t && x % 40 < 4 && y < NearHill(x) + 6) c = support;
-                if (MathF.Abs(y - t) < 3.5f) c = rail;
-                Put(px, x, y, c);
+                else if (y > t && x % 40 < 4 && y < nearHill[x] + 6) c = supportBytes;
+                else if (y > nearHill[x]) c = Bytes(Color.Lerp(hillNear, Color.Black, (y - nearHill[x]) / 400f));
+                else if (y > farHill[x]) c = hillFarBytes;
+                else
+                {
+                    var dx = x - 520f;
+                    c = dx * dx + dy * dy < 34f * 34f ? sunBytes : skyBytes;
+                }
+                var i = row + x * 4;
+                px[i] = (byte)c;
+                px[i + 1] = (byte)(c >> 8);
+                px[i + 2] = (byte)(c >> 16);
+                px[i + 3] = 255;
             }
         }
 
@@ -90,6 +130,10 @@ public static class CreativeArt
     static float Track(float x) => 170f - 60f * MathF.Sin(x / 95f) - 18f * MathF.Sin(x / 31f + 1f);
     static float FarHill(float x) => 205f - 28f * MathF.Sin(x / 70f + 2f);
     static float NearHill(float x) => 245f - 20f * MathF.Sin(x / 48f);
+
+    /// <summary>The red, green and blue bytes <see cref="Put"/> writes for a colour, in the low three bytes.</summary>
+    static uint Bytes(Color c) =>
+        (uint)(byte)(Math.Clamp(c.R, 0f, 1f) * 255) | (uint)(byte)(Math.Clamp(c.G, 0f, 1f) * 255) << 8 | (uint)(byte)(Math.Clamp(c.B, 0f, 1f) * 255) << 16;
 
     static void Put(byte[] px, int x, int y, Color c)
     {

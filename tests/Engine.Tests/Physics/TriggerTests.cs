@@ -112,6 +112,55 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Scenery_moved_by_its_parent_or_switched_is_seen_by_a_resting_car()
+    {
+        // Static scenery keeps its sorted place and its shape until its pose goes stale: a volume carried by a
+        // moving parent (or grandparent), one switched off and on, and one moved past the others along the row
+        // must each still reach a car that stands still.
+        var w = NewWorld();
+        var car = Solid(w, "Car", new Vector3(0, 1, 0), Shape.Box, new Vector3(1));
+        car.AddComponent<Body>().IsKinematic = true;
+        car.AddComponent<CallLog>();
+        var row = new List<SceneObject>();
+        for (var i = 1; i <= 8; i++) row.Add(Solid(w, $"Post{i}", new Vector3(0, 1, 10 * i), Shape.Box, new Vector3(2), trigger: true));
+        var crane = w.Create("Crane");
+        crane.Position = new Vector3(0, 0, 95);
+        var arm = w.Create("Arm", crane);
+        arm.LocalPosition = new Vector3(0, 1, 0);
+        var hook = Solid(w, "Hook", Vector3.Zero, Shape.Sphere, new Vector3(2), trigger: true);
+        hook.SetParent(arm, keepWorldPose: false);
+        hook.LocalPosition = Vector3.Zero;
+        w.Step(3);
+        Assert.Empty(Log(car));
+
+        crane.Position = new Vector3(0, 0, 0.5f);
+        w.Step(2);
+        Assert.Equal(["entered Hook"], Log(car));
+
+        arm.LocalPosition = new Vector3(0, 1, 40);
+        w.Step(2);
+        Assert.Equal(["entered Hook", "left Hook"], Log(car));
+
+        // A post moved from the far end of the row onto the car, then switched off and on.
+        row[^1].Position = new Vector3(0, 1, 0.25f);
+        w.Step(2);
+        Assert.Equal(["entered Hook", "left Hook", "entered Post8"], Log(car));
+        row[^1].SetActive(false);
+        w.Step(2);
+        row[^1].SetActive(true);
+        w.Step(2);
+        Assert.Equal(["entered Hook", "left Hook", "entered Post8", "left Post8", "entered Post8"], Log(car));
+
+        // Grown by its parent's scale until it reaches the car from where it stands.
+        arm.LocalPosition = new Vector3(0, 1, -4);
+        w.Step(2);
+        Assert.Equal(5, Log(car).Count);
+        arm.LocalScale = new Vector3(4);
+        w.Step(2);
+        Assert.Equal("entered Hook", Log(car)[^1]);
+    }
+
+    [Fact]
     public void Without_a_body_on_either_side_nothing_is_reported()
     {
         var w = NewWorld();
