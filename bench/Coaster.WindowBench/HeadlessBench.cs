@@ -34,7 +34,8 @@ internal static class HeadlessBench
         world.Frame(1f / 60f);
     }
 
-    /// <summary>Builds the ride scene <paramref name="builds"/> times (levels 1 to 4 in turn) and prints each build's time and collections.</summary>
+    /// <summary>Builds the ride scene <paramref name="builds"/> times (levels 1 to 4 in turn) and prints each build's time, what it
+    /// allocated, the code the runtime compiled for it and its collections.</summary>
     public static void Build(int builds)
     {
         var data = Directory.CreateTempSubdirectory("coaster-bench-");
@@ -50,11 +51,17 @@ internal static class HeadlessBench
                 Thread.Sleep(50);
                 collections.Take();
                 var gc = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                var allocated = GC.GetTotalAllocatedBytes(precise: true);
+                var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                var methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
                 var sw = Stopwatch.StartNew();
                 Ride(world, level);
                 sw.Stop();
+                allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+                jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit;
+                methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methods;
                 Thread.Sleep(50); // the runtime's events arrive on a thread of their own
-                Console.WriteLine($"build {i + 1} level {level}: {sw.Elapsed.TotalMilliseconds:F0} ms, collections {GC.CollectionCount(0) - gc.Item1}/{GC.CollectionCount(1) - gc.Item2}/{GC.CollectionCount(2) - gc.Item3}{collections.Take()}");
+                Console.WriteLine($"build {i + 1} level {level}: {sw.Elapsed.TotalMilliseconds:F0} ms, {allocated / 1048576.0:F1} MB allocated, {methods} methods compiled in {jit.TotalMilliseconds:F0} ms, collections {GC.CollectionCount(0) - gc.Item1}/{GC.CollectionCount(1) - gc.Item2}/{GC.CollectionCount(2) - gc.Item3}{collections.Take()}");
                 world.Step(60);
             }
         }

@@ -56,6 +56,43 @@ public class TrackMeshBuilderTests
     }
 
     [Fact]
+    public void EachMeshCoversOneStretchAndNearAndFarRailsEachRunTheWholeTrack()
+    {
+        var path = new TrackPath(Fixtures.Straight(600f, spacing: 50f));
+        var parts = TrackMeshBuilder.Build(path, new TrackMeshLayout { From = -60f });
+
+        // Every mesh but the platform's keeps to a stretch a little longer than a section, so that the
+        // stretches behind or beside the camera can be left out.
+        Assert.All(parts, p => Assert.True(p.Mesh.Bounds.Max.Z - p.Mesh.Bounds.Min.Z <= TrackMeshBuilder.SectionLength * 1.5f + 1f,
+            $"{p.Mesh.Name} runs {p.Mesh.Bounds.Max.Z - p.Mesh.Bounds.Min.Z} m"));
+
+        foreach (var far in new[] { false, true })
+        {
+            var rails = parts.Where(p => p.Material == TrackMaterials.Rails && (p.FromShare > 0f) == far).ToArray();
+            var shares = far ? (Reach: 1f, From: TrackMeshBuilder.FullDetailShare) : (Reach: TrackMeshBuilder.FullDetailShare, From: 0f);
+            Assert.All(rails, p => Assert.Equal(shares, (p.ReachShare, p.FromShare)));
+            var spans = rails.SelectMany(Triangles)
+                .Select(t => (From: MathF.Min(t.A.Z, MathF.Min(t.B.Z, t.C.Z)), To: MathF.Max(t.A.Z, MathF.Max(t.B.Z, t.C.Z))))
+                .OrderBy(t => t.From).ToArray();
+            float reached = -60f;
+            Assert.Equal(-60f, spans[0].From, 3);
+            foreach (var (from, to) in spans)
+            {
+                Assert.True(from <= reached + 1e-3f, $"{(far ? "far" : "near")} rails have a gap from {reached} to {from}");
+                reached = MathF.Max(reached, to);
+            }
+            Assert.True(reached >= path.Length, $"{(far ? "far" : "near")} rails stop at {reached}");
+        }
+
+        // The far stand-ins are cheaper: fewer triangles for the same rails, spine and ties.
+        foreach (var material in new[] { TrackMaterials.Rails, TrackMaterials.Spine, TrackMaterials.Ties })
+        {
+            int Count(bool far) => parts.Where(p => p.Material == material && (p.FromShare > 0f) == far).Sum(p => p.Mesh.TriangleCount);
+            Assert.True(Count(far: true) > 0 && Count(far: true) < Count(far: false), $"{material}: {Count(true)} far triangles against {Count(false)} near");
+        }
+    }
+
+    [Fact]
     public void EveryFaceWindsTowardsItsNormals()
     {
         var path = new TrackPath(Raised(Fixtures.VerticalLoop(), 8f));
@@ -82,7 +119,9 @@ public class TrackMeshBuilderTests
     public void RailTopsRunAlongTheCurveHalfTheGaugeEitherSide()
     {
         var path = new TrackPath(Fixtures.Straight(100f, y: 5f));
-        var rails = VerticesOf(TrackMeshBuilder.Build(path, new TrackMeshLayout()), TrackMaterials.Rails).ToArray();
+        // The wheels run on the full rails; the far stand-ins only need to look like them.
+        var rails = TrackMeshBuilder.Build(path, new TrackMeshLayout()).Where(p => p.Material == TrackMaterials.Rails && p.FromShare == 0f)
+            .SelectMany(p => p.Mesh.Vertices).ToArray();
 
         Assert.Equal(5f + TrackProfile.RailTopAboveCurve, rails.Max(v => v.Y), 4);
         foreach (float side in new[] { -1f, 1f })

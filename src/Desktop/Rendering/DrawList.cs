@@ -49,7 +49,7 @@ internal sealed class DrawList
             for (var i = 0; i < batch.Pieces.Length; i++)
             {
                 var piece = batch.Pieces[i];
-                if (!view.Visible(piece.Centre, piece.Radius, out var d) || !WithinReach(d, piece.Radius, view.Far, batch.ReachShare)) continue;
+                if (!view.Visible(piece.Centre, piece.Radius, out var d) || !WithinReach(d, piece.Radius, view.Far, batch.ReachShare, batch.FromShare)) continue;
                 if (piece.Radius > view.Far * 0.5f) d = float.MaxValue;
                 Add(new DrawItem { Kind = ItemKind.StaticPiece, Material = batch.Material, Source = batch, Piece = i, Distance = d });
             }
@@ -83,9 +83,12 @@ internal sealed class DrawList
     /// <summary>
     /// Whether a piece of scenery at that distance (from the lens to its centre) is near enough to draw, for
     /// one that is drawn to a share of the camera's draw distance: any part of it inside that reach keeps it.
+    /// A far stand-in drawn from a share on is kept when any part of it lies beyond that share. So wherever
+    /// the detailed pieces and their stand-ins are cut, every spot is covered by one or the other (near the
+    /// share by both), and the track never shows a hole.
     /// </summary>
-    public static bool WithinReach(float distance, float radius, float far, float reachShare) =>
-        reachShare >= 1f || distance - radius <= far * reachShare;
+    public static bool WithinReach(float distance, float radius, float far, float reachShare, float fromShare = 0f) =>
+        (reachShare >= 1f || distance - radius <= far * reachShare) && (fromShare <= 0f || distance + radius > far * fromShare);
 
     void Add(DrawItem item)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using EngineMesh = Coaster.Engine.Rendering.Mesh;
 
@@ -25,6 +26,8 @@ internal sealed class GeometryBuffer
     public int VertexCount => positions.Count;
 
     /// <summary>Adds a mesh transformed by <paramref name="transform"/> (row vectors, as the engine keeps them).</summary>
+    /// <remarks>Runs over every static vertex of a scene when the merged set is rebuilt: compiled optimised at once.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(EngineMesh mesh, in Matrix4x4 transform)
     {
         var v = mesh.Vertices;
@@ -86,6 +89,7 @@ internal sealed class GeometryBuffer
         for (var i = colors.Count; i < positions.Count; i++) colors.Add(Raylib_cs.Color.White);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddVertex(Vector3 p, Vector3? n, Vector2? uv, Coaster.Engine.Color? c, in Matrix4x4 m, in Matrix4x4 nm, bool identity)
     {
         var wp = identity ? p : Vector3.Transform(p, m);

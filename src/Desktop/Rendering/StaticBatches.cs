@@ -10,8 +10,8 @@ namespace Coaster.Desktop.Rendering;
 /// layer, so that a camera's layer mask can leave it out. The set is rebuilt only when the static renderers
 /// change (a scene load, something shown or hidden); within a batch the renderers are laid out cell by cell,
 /// and a piece of some size ends where a cell does, so that each merged piece stays compact and can be culled
-/// on its own. Renderers that stop short of the draw distance (<see cref="MeshRenderer.ReachShare"/>) are
-/// merged apart from the rest.
+/// on its own. Renderers that stop short of the draw distance (<see cref="MeshRenderer.ReachShare"/>) or are
+/// drawn only beyond a share of it (<see cref="MeshRenderer.FromShare"/>) are merged apart from the rest.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
@@ -22,18 +22,33 @@ internal sealed class StaticBatches : IDisposable
     /// sparse material (a lamp here and there) stays one draw.</summary>
     const int CutVertices = 4096;
 
-    public sealed class Batch(Material material, int layer, float reachShare, GpuPiece[] pieces)
+    /// <summary>
+    /// Cells and cuts for what hands over from full detail to a stand-in at a short distance (the track's rails
+    /// a fifth of the way out): its pieces must be small next to that distance, or both would be drawn over a
+    /// wide band. Everything else keeps the large cells, which keep the draws few.
+    /// </summary>
+    const float FineCellSize = 64f;
+    const int FineCutVertices = 1024;
+
+    /// <summary>The share of the draw distance below which a hand-over counts as short.</summary>
+    const float ShortHandOver = 0.35f;
+
+    static bool Fine(float reachShare, float fromShare) => reachShare < ShortHandOver || fromShare > 0f;
+
+    public sealed class Batch(Material material, int layer, float reachShare, GpuPiece[] pieces, float fromShare = 0f)
     {
         public Material Material { get; } = material;
         public int Layer { get; } = layer;
         /// <summary>The share of the camera's draw distance to which the batch is drawn.</summary>
         public float ReachShare { get; } = reachShare;
+        /// <summary>The share of the camera's draw distance beyond which the batch is drawn (a far stand-in).</summary>
+        public float FromShare { get; } = fromShare;
         public GpuPiece[] Pieces { get; } = pieces;
     }
 
     readonly List<Batch> batches = new();
     readonly GeometryBuffer buffer = new();
-    readonly Dictionary<(Material Material, int Layer, float Reach), List<MeshRenderer>> byMaterial = new(MaterialOnLayer.Comparer);
+    readonly Dictionary<(Material Material, int Layer, float Reach, float From), List<MeshRenderer>> byMaterial = new(MaterialOnLayer.Comparer);
     int signature;
     bool built;
 
@@ -55,6 +70,7 @@ internal sealed class StaticBatches : IDisposable
             h.Add(r.Owner.Position);
             h.Add(r.Owner.Layer);
             h.Add(r.ReachShare);
+            h.Add(r.FromShare);
         }
         return h.ToHashCode();
     }
@@ -74,35 +90,38 @@ internal sealed class StaticBatches : IDisposable
         Rebuilds++;
         foreach (var r in renderers)
         {
-            var key = (r.Material!, r.Owner.Layer, r.ReachShare);
+            var key = (r.Material!, r.Owner.Layer, r.ReachShare, r.FromShare);
             if (!byMaterial.TryGetValue(key, out var list)) byMaterial[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
-        foreach (var ((material, layer, reach), list) in byMaterial)
+        foreach (var ((material, layer, reach, from), list) in byMaterial)
         {
-            list.Sort(static (a, b) => CellKey(a).CompareTo(CellKey(b)));
+            var fine = Fine(reach, from);
+            var size = fine ? FineCellSize : CellSize;
+            var cut = fine ? FineCutVertices : CutVertices;
+            list.Sort(fine ? static (a, b) => CellKey(a, FineCellSize).CompareTo(CellKey(b, FineCellSize)) : static (a, b) => CellKey(a, CellSize).CompareTo(CellKey(b, CellSize)));
             var cell = long.MinValue;
             foreach (var r in list)
             {
-                var k = CellKey(r);
-                if (k != cell && buffer.VertexCount >= CutVertices) buffer.Cut();
+                var k = CellKey(r, size);
+                if (k != cell && buffer.VertexCount >= cut) buffer.Cut();
                 cell = k;
                 buffer.Add(r.Mesh!, r.Owner.WorldMatrix);
             }
             var pieces = buffer.Finish();
             PieceCount += pieces.Length;
-            if (pieces.Length > 0) batches.Add(new Batch(material, layer, reach, pieces));
+            if (pieces.Length > 0) batches.Add(new Batch(material, layer, reach, pieces, from));
         }
         byMaterial.Clear();
     }
 
     /// <summary>The cell of the middle of a renderer's mesh in the world (merged scenery sits at its parent's origin).</summary>
-    static long CellKey(MeshRenderer r)
+    static long CellKey(MeshRenderer r, float cellSize)
     {
         var (min, max) = r.Mesh!.Bounds;
         var p = Vector3.Transform((min + max) * 0.5f, r.Owner.WorldMatrix);
-        var x = (long)MathF.Floor(p.X / CellSize) & 0xFFFFF;
-        var z = (long)MathF.Floor(p.Z / CellSize) & 0xFFFFF;
+        var x = (long)MathF.Floor(p.X / cellSize) & 0xFFFFF;
+        var z = (long)MathF.Floor(p.Z / cellSize) & 0xFFFFF;
         // Rows of cells in a serpentine order, so consecutive cells stay neighbours.
         if ((z & 1) == 1) x = 0xFFFFF - x;
         return (z << 20) | x;
@@ -118,13 +137,13 @@ internal sealed class StaticBatches : IDisposable
     public void Dispose() => Release();
 
     /// <summary>Materials by identity, layers by number.</summary>
-    sealed class MaterialOnLayer : IEqualityComparer<(Material Material, int Layer, float Reach)>
+    sealed class MaterialOnLayer : IEqualityComparer<(Material Material, int Layer, float Reach, float From)>
     {
         public static readonly MaterialOnLayer Comparer = new();
 
-        public bool Equals((Material Material, int Layer, float Reach) a, (Material Material, int Layer, float Reach) b) =>
-            ReferenceEquals(a.Material, b.Material) && a.Layer == b.Layer && a.Reach == b.Reach;
+        public bool Equals((Material Material, int Layer, float Reach, float From) a, (Material Material, int Layer, float Reach, float From) b) =>
+            ReferenceEquals(a.Material, b.Material) && a.Layer == b.Layer && a.Reach == b.Reach && a.From == b.From;
 
-        public int GetHashCode((Material Material, int Layer, float Reach) k) => HashCode.Combine(RuntimeHelpers.GetHashCode(k.Material), k.Layer, k.Reach);
+        public int GetHashCode((Material Material, int Layer, float Reach, float From) k) => HashCode.Combine(RuntimeHelpers.GetHashCode(k.Material), k.Layer, k.Reach, k.From);
     }
 }

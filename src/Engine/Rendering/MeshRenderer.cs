@@ -18,4 +18,10 @@ public sealed class MeshRenderer : Component
     /// sooner.
     /// </summary>
     public float ReachShare { get; set; } = 1f;
+
+    /// <summary>
+    /// Drawn only beyond this share of the camera's draw distance (0: from the lens on): a simpler stand-in that
+    /// takes over far away from a detailed mesh drawn to that share.
+    /// </summary>
+    public float FromShare { get; set; }
 }

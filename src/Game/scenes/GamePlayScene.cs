@@ -124,8 +124,11 @@ public static class GamePlayScene
         for (var m = 0; m < parts.Count; m++)
         {
             var part = parts[m];
-            SceneKit.Prop(world, part.Material + m, rails, part.Mesh,
-                palette[$"track-{group}-{part.Material}", look.TryGetValue(part.Material, out var hex) ? hex : "#9e9e9e"]);
+            var renderer = SceneKit.Prop(world, part.Material + m, rails, part.Mesh,
+                palette[$"track-{group}-{part.Material}", look.TryGetValue(part.Material, out var hex) ? hex : "#9e9e9e"])
+                .GetComponent<MeshRenderer>()!;
+            renderer.ReachShare = part.ReachShare;
+            renderer.FromShare = part.FromShare;
         }
     }
 

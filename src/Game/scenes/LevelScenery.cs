@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Coaster.Engine;
 using Coaster.Engine.Rendering;
 using Coaster.Splines.Meshes;
@@ -430,7 +431,11 @@ public static class LevelScenery
     /// </summary>
     internal static List<Mound> TunnelMounds(RideSite site)
     {
-        var keepOut = KeepOutPoints(site, 1.5f);
+        // Sorted across the ground, so that a mound looks only at the points within its own width.
+        var keepOut = KeepOutPoints(site, 1.5f).ToArray();
+        var across = new float[keepOut.Length];
+        for (var i = 0; i < keepOut.Length; i++) across[i] = keepOut[i].X;
+        Array.Sort(across, keepOut);
         var mounds = new List<Mound>();
         foreach (var (from, to) in site.Tunnels)
         {
@@ -439,7 +444,7 @@ public static class LevelScenery
                 var (p, f) = site.Pose(s);
                 var radius = MathF.Min(MathF.Max(9f, p.Y - site.GroundY + 7f), (MathF.Min(s - from, to - s) + 1f) / 1.1f);
                 var ground = new Vector3(p.X, site.GroundY, p.Z);
-                if (Clear(new Mound(ground, radius), keepOut))
+                if (Clear(new Mound(ground, radius), across, keepOut))
                 {
                     mounds.Add(new Mound(ground, radius));
                     continue;
@@ -451,7 +456,7 @@ public static class LevelScenery
                     for (var d = 2f; d <= radius * MoundStretch.X + TubeKeepOut + 2f; d += 1f)
                     {
                         var m = new Mound(ground + aside * (side * d), radius);
-                        if (!Clear(m, keepOut)) continue;
+                        if (!Clear(m, across, keepOut)) continue;
                         mounds.Add(m);
                         break;
                     }
@@ -464,10 +469,21 @@ public static class LevelScenery
     /// <summary>How far from the tube's axis a mound must stay: the hollow's radius and a little room.</summary>
     internal const float TubeKeepOut = TrackProfile.TunnelRadius + 0.4f;
 
-    static bool Clear(Mound m, List<Vector3> keepOut)
+    /// <summary>Whether a mound holds none of the points, given in order of X (<paramref name="across"/>: their X).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool Clear(Mound m, float[] across, Vector3[] keepOut)
     {
-        foreach (var q in keepOut)
-            if (m.Holds(q)) return false;
+        var halfWidth = m.Radius * MoundStretch.X;
+        // The first point at or past the mound's left edge, found by halving.
+        int lo = 0, hi = across.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (across[mid] < m.Centre.X - halfWidth) lo = mid + 1;
+            else hi = mid;
+        }
+        for (var i = lo; i < across.Length && across[i] <= m.Centre.X + halfWidth; i++)
+            if (m.Holds(keepOut[i])) return false;
         return true;
     }
 
@@ -476,6 +492,7 @@ public static class LevelScenery
     /// tunnel, rings across the tube's hollow (its wall, half way in and the axis); on the open track, the room a
     /// train with its riders takes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static List<Vector3> KeepOutPoints(RideSite site, float step)
     {
         var points = new List<Vector3>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Coaster.Game.Scenes;
 
@@ -57,6 +58,7 @@ public sealed class RideSite
     }
 
     /// <summary>Whether a ground point is at least that far (across the ground) from every part of the tracks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool IsClear(Vector3 point, float clearance)
     {
         var reach = (int)MathF.Ceiling(clearance / CellSize);

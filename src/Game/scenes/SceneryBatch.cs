@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Coaster.Engine;
 using Coaster.Engine.Rendering;
 
@@ -47,7 +48,23 @@ public sealed class SceneryBatch
     /// <summary>Whether a batch of that name is cached, for tests.</summary>
     public static bool IsCached(string name) => cache.ContainsKey(name);
 
+    /// <summary>
+    /// Placed things go into meshes of at most this many vertices, so that no mesh's arrays reach the runtime's
+    /// large-object heap (85,000 bytes: 7,083 positions): the host merges a cell's meshes into one draw anyway.
+    /// </summary>
+    internal const int PlacedMaxVertices = 7000;
+
+    readonly record struct Placement(Mesh Mesh, Matrix4x4 Transform);
+
+    /// <summary>What goes into one mesh of placed things: the meshes and poses, and how big the arrays must be.</summary>
+    sealed class PlacedMesh
+    {
+        public readonly List<Placement> Items = new();
+        public int Vertices, Indices;
+    }
+
     readonly Dictionary<PartKey, List<MeshBuilder>> parts = new();
+    readonly Dictionary<PartKey, List<PlacedMesh>> placed = new();
     readonly List<PartKey> order = new();
 
     /// <summary>The builder to add geometry of that material to, in world (or the parent's) space; not cut into cells.</summary>
@@ -72,7 +89,42 @@ public sealed class SceneryBatch
         var (min, max) = mesh.Bounds;
         var detail = (max - min).Length() * MathF.Abs(scale) < DetailSize;
         var key = new PartKey(material, (int)MathF.Floor(position.X / CellSize), (int)MathF.Floor(position.Z / CellSize), detail);
-        Part(key).Append(mesh, m);
+        // Noted now and built once at the end into arrays of the right size, not grown a mesh at a time.
+        if (!placed.TryGetValue(key, out var list))
+        {
+            placed[key] = list = [new PlacedMesh()];
+            order.Add(key);
+        }
+        if (list[^1].Vertices > 0 && list[^1].Vertices + mesh.Vertices.Length > PlacedMaxVertices) list.Add(new PlacedMesh());
+        var target = list[^1];
+        target.Items.Add(new Placement(mesh, m));
+        target.Vertices += mesh.Vertices.Length;
+        target.Indices += mesh.Indices.Length;
+    }
+
+    /// <summary>One mesh of placed things, each mesh transformed into the batch's space as <see cref="MeshBuilder.Append"/> does.</summary>
+    /// <remarks>Runs a few times in a process, over many vertices: compiled optimised at once rather than first in the runtime's quick tier.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Mesh BuildPlaced(string name, PlacedMesh part)
+    {
+        var vertices = new Vector3[part.Vertices];
+        var normals = new Vector3[part.Vertices];
+        var uvs = new Vector2[part.Vertices];
+        var indices = new int[part.Indices];
+        int v = 0, k = 0;
+        foreach (var (mesh, transform) in part.Items)
+        {
+            var offset = v;
+            var source = mesh.Vertices;
+            for (var i = 0; i < source.Length; i++, v++)
+            {
+                vertices[v] = Vector3.Transform(source[i], transform);
+                normals[v] = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], transform));
+                uvs[v] = i < mesh.Uvs.Length ? mesh.Uvs[i] : Vector2.Zero;
+            }
+            foreach (var index in mesh.Indices) indices[k++] = index + offset;
+        }
+        return new Mesh(name) { Vertices = vertices, Normals = normals, Uvs = uvs, Indices = indices };
     }
 
     /// <summary>
@@ -88,11 +140,19 @@ public sealed class SceneryBatch
             var list = new List<Piece>();
             foreach (var key in batch.order)
             {
-                var builders = batch.parts[key];
                 var cell = key.CellX == Whole ? "" : $"-{key.CellX}_{key.CellZ}{(key.Detail ? "d" : "")}";
+                var reach = key.Detail ? DetailReach : 1f;
+                if (batch.placed.TryGetValue(key, out var placedMeshes))
+                {
+                    for (var i = 0; i < placedMeshes.Count; i++)
+                        if (placedMeshes[i].Vertices > 0)
+                            list.Add(new Piece(key.Material, BuildPlaced($"{n}-{key.Material}{cell}-{i}", placedMeshes[i]), reach));
+                    continue;
+                }
+                var builders = batch.parts[key];
                 for (var i = 0; i < builders.Count; i++)
                     if (builders[i].VertexCount > 0)
-                        list.Add(new Piece(key.Material, builders[i].Build($"{n}-{key.Material}{cell}-{i}"), key.Detail ? DetailReach : 1f));
+                        list.Add(new Piece(key.Material, builders[i].Build($"{n}-{key.Material}{cell}-{i}"), reach));
             }
             return list;
         })).Value;

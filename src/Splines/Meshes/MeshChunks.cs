@@ -5,7 +5,8 @@ namespace Coaster.Splines.Meshes;
 
 /// <summary>
 /// Collects the triangles of one material into as few meshes as fit the renderer's 16-bit
-/// indices: a new mesh starts when a piece would take the current one past the limit.
+/// indices: a new mesh starts when a piece would take the current one past the limit, or where
+/// the caller cuts (a track ends one mesh per stretch of its length).
 /// </summary>
 sealed class MeshChunks(string name, int maxVertices = MeshChunks.MaxVertices)
 {
@@ -50,6 +51,9 @@ sealed class MeshChunks(string name, int maxVertices = MeshChunks.MaxVertices)
         Flush();
         return done;
     }
+
+    /// <summary>Ends the mesh being collected (if it has anything), so that what comes next starts a new one.</summary>
+    public void Cut() => Flush();
 
     void Flush()
     {

@@ -1,10 +1,22 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Coaster.Engine.Rendering;
 
 namespace Coaster.Splines.Meshes;
 
-/// <summary>One merged mesh of a track and the material it is drawn with.</summary>
-public sealed record TrackMesh(string Material, Mesh Mesh);
+/// <summary>
+/// One merged mesh of a track and the material it is drawn with. A mesh covers one stretch of the track, so
+/// that what lies behind the camera or beyond the draw distance can be left out; small detail is drawn only
+/// to a share of the draw distance, and far away a simpler stand-in takes over from the full mesh.
+/// </summary>
+public sealed record TrackMesh(string Material, Mesh Mesh)
+{
+    /// <summary>The share of the camera's draw distance within which it is drawn (1: as far as the camera sees).</summary>
+    public float ReachShare { get; init; } = 1f;
+
+    /// <summary>Drawn only beyond this share of the draw distance: the simpler stand-in for a mesh drawn to that share.</summary>
+    public float FromShare { get; init; }
+}
 
 /// <summary>The material names the track's meshes come in; the scene picks a look for each.</summary>
 public static class TrackMaterials
@@ -41,8 +53,10 @@ public sealed record TrackMeshLayout
 /// <summary>
 /// Builds a track's static geometry once from its curve: two round rails, ties, a spine tube
 /// under the centre, supports down to the ground, the station platform and tunnels, merged per
-/// material into meshes of at most 65,535 vertices. See <see cref="TrackProfile"/> for where
-/// the rails sit relative to the curve.
+/// material and stretch of <see cref="SectionLength"/> into meshes of at most 65,535 vertices.
+/// The rails and the spine come twice: round and smooth for near by, thin and coarse for far
+/// away (<see cref="TrackMesh.ReachShare"/>, <see cref="TrackMesh.FromShare"/>). See
+/// <see cref="TrackProfile"/> for where the rails sit relative to the curve.
 /// </summary>
 /// <remarks>
 /// Triangles wind so that the cross product of their edges (b - a) x (c - a) points out of
@@ -67,37 +81,86 @@ public static class TrackMeshBuilder
     // A support is left out where it would pass this close beside or through another part of the track.
     const float SupportClearance = 2.6f;
 
+    /// <summary>The track's meshes each cover about this much of its length.</summary>
+    public const float SectionLength = 40f;
+
+    /// <summary>
+    /// The share of the draw distance to which the rails, the spine and the ties are drawn in full; beyond it
+    /// tubes with fewer sides and rings and ties without their ends stand in (a rail there is a pixel or two
+    /// across).
+    /// </summary>
+    public const float FullDetailShare = 0.2f;
+
+    // The far tubes' corners are corners of the full ones (4 of the rail's 8, 5 of the spine's 10), so that
+    // where both are drawn for a while (their pieces are cut differently) the stand-in stays inside the
+    // full tube and never shows through it, but on the inside of the tightest bends by a centimetre or two.
+    const float FarRingStep = 6f;
+    const float FarRingTurnDegrees = 6f;
+    const int FarRailSides = RailSides / 2;
+    const int FarSpineSides = SpineSides / 2;
+
     public static IReadOnlyList<TrackMesh> Build(TrackPath path, TrackMeshLayout layout, string name = "track")
     {
         float to = layout.To ?? (path.Closed ? path.Length : path.Length + EndBuffer);
         float from = layout.From;
-        var rings = RingDistances(path, from, to);
-        var poses = rings.Select(path.PoseAt).ToArray();
+        var sections = Sections(from, to);
 
         var result = new List<TrackMesh>();
-        void Collect(string material, MeshChunks chunks) =>
-            result.AddRange(chunks.Finish().Select(m => new TrackMesh(material, m)));
+        void Collect(string material, MeshChunks chunks, float reach = 1f, float beyond = 0f) =>
+            result.AddRange(chunks.Finish().Select(m => new TrackMesh(material, m) { ReachShare = reach, FromShare = beyond }));
 
         var rails = new MeshChunks($"{name}/{TrackMaterials.Rails}");
-        foreach (float side in new[] { -1f, 1f })
-            AddTube(rails, rings, poses, p => p.Offset(side * TrackProfile.RailGauge / 2f, TrackProfile.RailTopAboveCurve - TrackProfile.RailRadius), TrackProfile.RailRadius, RailSides, inward: false);
-        Collect(TrackMaterials.Rails, rails);
+        var spine = new MeshChunks($"{name}/{TrackMaterials.Spine}");
+        var farRails = new MeshChunks($"{name}/{TrackMaterials.Rails}-far");
+        var farSpine = new MeshChunks($"{name}/{TrackMaterials.Spine}-far");
+        for (int i = 0; i + 1 < sections.Length; i++)
+        {
+            var rings = RingDistances(path, sections[i], sections[i + 1]);
+            var poses = Poses(path, rings);
+            var farRings = RingDistances(path, sections[i], sections[i + 1], FarRingStep, FarRingTurnDegrees);
+            var farPoses = Poses(path, farRings);
+            foreach (float side in new[] { -1f, 1f })
+            {
+                Vector3 Rail(TrackPose p) => p.Offset(side * TrackProfile.RailGauge / 2f, TrackProfile.RailTopAboveCurve - TrackProfile.RailRadius);
+                AddTube(rails, rings, poses, Rail, TrackProfile.RailRadius, RailSides, inward: false);
+                AddTube(farRails, farRings, farPoses, Rail, TrackProfile.RailRadius, FarRailSides, inward: false);
+            }
+            static Vector3 Spine(TrackPose p) => p.Offset(0f, -TrackProfile.SpineBelowCurve);
+            AddTube(spine, rings, poses, Spine, TrackProfile.SpineRadius, SpineSides, inward: false);
+            AddTube(farSpine, farRings, farPoses, Spine, TrackProfile.SpineRadius, FarSpineSides, inward: false);
+            rails.Cut();
+            spine.Cut();
+            farRails.Cut();
+            farSpine.Cut();
+        }
+        Collect(TrackMaterials.Rails, rails, reach: FullDetailShare);
+        Collect(TrackMaterials.Rails, farRails, beyond: FullDetailShare);
 
+        // Far away a tie keeps only its long faces: its ends are a few centimetres across.
         var ties = new MeshChunks($"{name}/{TrackMaterials.Ties}");
+        var farTies = new MeshChunks($"{name}/{TrackMaterials.Ties}-far");
+        int section = 1;
         for (float s = from; s <= to; s += TrackProfile.TieSpacing)
         {
+            while (section + 1 < sections.Length && s >= sections[section])
+            {
+                ties.Cut();
+                farTies.Cut();
+                section++;
+            }
             var p = path.PoseAt(s);
             var centre = p.Offset(0f, TrackProfile.RailTopAboveCurve - 2f * TrackProfile.RailRadius - TrackProfile.TieThickness / 2f);
             AddBox(ties, centre, p.Right, p.Up, p.Forward, TrackProfile.TieWidth / 2f, TrackProfile.TieThickness / 2f, TrackProfile.TieDepth / 2f);
+            AddBox(farTies, centre, p.Right, p.Up, p.Forward, TrackProfile.TieWidth / 2f, TrackProfile.TieThickness / 2f, TrackProfile.TieDepth / 2f, withoutEnds: true);
         }
-        Collect(TrackMaterials.Ties, ties);
+        Collect(TrackMaterials.Ties, ties, reach: FullDetailShare);
+        Collect(TrackMaterials.Ties, farTies, beyond: FullDetailShare);
 
-        var spine = new MeshChunks($"{name}/{TrackMaterials.Spine}");
-        AddTube(spine, rings, poses, p => p.Offset(0f, -TrackProfile.SpineBelowCurve), TrackProfile.SpineRadius, SpineSides, inward: false);
-        Collect(TrackMaterials.Spine, spine);
+        Collect(TrackMaterials.Spine, spine, reach: FullDetailShare);
+        Collect(TrackMaterials.Spine, farSpine, beyond: FullDetailShare);
 
         var supports = new MeshChunks($"{name}/{TrackMaterials.Supports}");
-        AddSupports(supports, path, layout, from, to);
+        AddSupports(supports, path, layout, from, to, sections);
         Collect(TrackMaterials.Supports, supports);
 
         if (layout.Platform is { } platform)
@@ -112,11 +175,16 @@ public static class TrackMeshBuilder
             var tunnels = new MeshChunks($"{name}/{TrackMaterials.Tunnel}");
             foreach (var tunnel in layout.Tunnels)
             {
-                var inside = RingDistances(path, tunnel.Start, tunnel.End);
-                var insidePoses = inside.Select(path.PoseAt).ToArray();
-                Vector3 Centre(TrackPose p) => p.Offset(0f, TrackProfile.TunnelCentreAboveCurve);
-                AddTube(tunnels, inside, insidePoses, Centre, TrackProfile.TunnelRadius, TunnelSides, inward: true);
-                AddTube(tunnels, inside, insidePoses, Centre, TrackProfile.TunnelRadius + 0.5f, TunnelSides, inward: false);
+                var cuts = Sections(tunnel.Start, tunnel.End);
+                for (int i = 0; i + 1 < cuts.Length; i++)
+                {
+                    var inside = RingDistances(path, cuts[i], cuts[i + 1]);
+                    var insidePoses = Poses(path, inside);
+                    static Vector3 Centre(TrackPose p) => p.Offset(0f, TrackProfile.TunnelCentreAboveCurve);
+                    AddTube(tunnels, inside, insidePoses, Centre, TrackProfile.TunnelRadius, TunnelSides, inward: true);
+                    AddTube(tunnels, inside, insidePoses, Centre, TrackProfile.TunnelRadius + 0.5f, TunnelSides, inward: false);
+                    tunnels.Cut();
+                }
             }
             Collect(TrackMaterials.Tunnel, tunnels);
         }
@@ -124,19 +192,40 @@ public static class TrackMeshBuilder
         return result;
     }
 
+    /// <summary>Where the track's stretches begin and end: every <see cref="SectionLength"/>, a short rest joined to the last one.</summary>
+    internal static float[] Sections(float from, float to)
+    {
+        int count = Math.Max(1, (int)MathF.Round((to - from) / SectionLength));
+        var result = new float[count + 1];
+        for (int i = 0; i < count; i++) result[i] = from + i * SectionLength;
+        result[count] = to;
+        return result;
+    }
+
+    static TrackPose[] Poses(TrackPath path, float[] rings)
+    {
+        var poses = new TrackPose[rings.Length];
+        for (int i = 0; i < rings.Length; i++) poses[i] = path.PoseAt(rings[i]);
+        return poses;
+    }
+
     /// <summary>
     /// Where the rings of the tubes go: every <see cref="MaxRingStep"/> on straight track, closer
     /// wherever the track bends or rolls, so that curves stay round to the eye.
     /// </summary>
-    internal static float[] RingDistances(TrackPath path, float from, float to)
+    internal static float[] RingDistances(TrackPath path, float from, float to) =>
+        RingDistances(path, from, to, MaxRingStep, MaxRingTurnDegrees);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static float[] RingDistances(TrackPath path, float from, float to, float maxStep, float maxTurnDegrees)
     {
         var result = new List<float> { from };
-        float minDot = MathF.Cos(MaxRingTurnDegrees * MathF.PI / 180f);
+        float minDot = MathF.Cos(maxTurnDegrees * MathF.PI / 180f);
         float s = from;
         var here = path.PoseAt(s);
         while (s < to - 1e-4f)
         {
-            float step = MathF.Min(MaxRingStep, to - s);
+            float step = MathF.Min(maxStep, to - s);
             var next = path.PoseAt(s + step);
             while (step > MinRingStep && (Vector3.Dot(here.Forward, next.Forward) < minDot || Vector3.Dot(here.Up, next.Up) < minDot))
             {
@@ -150,6 +239,7 @@ public static class TrackMeshBuilder
         return result.ToArray();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddTube(MeshChunks chunks, float[] rings, TrackPose[] poses, Func<TrackPose, Vector3> centreOf, float radius, int sides, bool inward)
     {
         // Long tubes go in pieces that each fit a mesh; neighbouring pieces share a ring.
@@ -193,15 +283,18 @@ public static class TrackMeshBuilder
         }
     }
 
-    /// <summary>A box round a centre, with half extents along three orthonormal axes.</summary>
-    static void AddBox(MeshChunks chunks, Vector3 centre, Vector3 x, Vector3 y, Vector3 z, float hx, float hy, float hz)
+    /// <summary>A box round a centre, with half extents along three orthonormal axes; without its two faces across x if asked.</summary>
+    static void AddBox(MeshChunks chunks, Vector3 centre, Vector3 x, Vector3 y, Vector3 z, float hx, float hy, float hz, bool withoutEnds = false)
     {
-        chunks.Begin(24);
+        chunks.Begin(withoutEnds ? 16 : 24);
         // Each face as (normal, u, v) with u x v = normal, given x x y = z for our axes.
         Face(z * hz, x * hx, y * hy);
         Face(-z * hz, y * hy, x * hx);
-        Face(x * hx, y * hy, z * hz);
-        Face(-x * hx, z * hz, y * hy);
+        if (!withoutEnds)
+        {
+            Face(x * hx, y * hy, z * hz);
+            Face(-x * hx, z * hz, y * hy);
+        }
         Face(y * hy, z * hz, x * hx);
         Face(-y * hy, x * hx, z * hz);
 
@@ -240,12 +333,18 @@ public static class TrackMeshBuilder
         }
     }
 
-    static void AddSupports(MeshChunks chunks, TrackPath path, TrackMeshLayout layout, float from, float to)
+    static void AddSupports(MeshChunks chunks, TrackPath path, TrackMeshLayout layout, float from, float to, float[] sections)
     {
         var others = new TrackSamples(path, from, to);
         float start = MathF.Max(from, 0f) + TrackProfile.SupportSpacing / 2f;
+        int section = 1;
         for (float s = start; s <= to; s += TrackProfile.SupportSpacing)
         {
+            while (section + 1 < sections.Length && s >= sections[section])
+            {
+                chunks.Cut();
+                section++;
+            }
             if (Blocked(s, layout)) continue;
             var pose = path.PoseAt(s);
             // Inverted, vertical or steeply banked track has nothing underneath to stand on, and

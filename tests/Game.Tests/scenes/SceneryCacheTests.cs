@@ -72,6 +72,35 @@ public class SceneryCacheTests
         Assert.All(bushes, r => Assert.Equal(SceneryBatch.DetailReach, r.ReachShare));
         Assert.Equal(1f, hill.ReachShare);
     }
+
+    [Fact]
+    public void A_crowded_cell_splits_into_meshes_small_enough_for_the_young_heap_holding_what_was_placed()
+    {
+        var world = new World();
+        var root = world.Create("root");
+        var tree = new MeshBuilder().Cylinder(new Vector3(0, 0, 0), 2f, 8f, segments: 12).Build("tree");
+        var rng = new EngineRandom(7);
+        var poses = Enumerable.Range(0, 400).Select(_ => (At: new Vector3(rng.Range(1f, 127f), 0f, rng.Range(1f, 127f)), Yaw: rng.Range(0f, 360f), Scale: rng.Range(0.7f, 1.4f))).ToList();
+        SceneryBatch.Emit(world, root, "crowd-test-" + Guid.NewGuid().ToString("N"), m => new Material(m, Color.White), batch =>
+        {
+            foreach (var (at, yaw, scale) in poses) batch.Place("leaves", tree, at, yaw, scale);
+        });
+
+        var meshes = root.GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh!).ToList();
+        Assert.True(meshes.Count > 1, "400 trees fill more than one mesh");
+        Assert.All(meshes, m => Assert.InRange(m.VertexCount, 1, SceneryBatch.PlacedMaxVertices));
+
+        // The same triangles as every tree appended one by one into one mesh, in the same order.
+        var whole = new MeshBuilder();
+        foreach (var (at, yaw, scale) in poses)
+            whole.Append(tree, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(at));
+        var expected = whole.Build("whole");
+        Assert.Equal(expected.Vertices, meshes.SelectMany(m => m.Vertices));
+        Assert.Equal(expected.Normals, meshes.SelectMany(m => m.Normals));
+        Assert.Equal(expected.Uvs, meshes.SelectMany(m => m.Uvs));
+        var offsets = meshes.Select((m, i) => meshes.Take(i).Sum(x => x.VertexCount)).ToList();
+        Assert.Equal(expected.Indices, meshes.SelectMany((m, i) => m.Indices.Select(k => k + offsets[i])));
+    }
 }
 
 [CollectionDefinition(nameof(SceneryCacheTests), DisableParallelization = true)]

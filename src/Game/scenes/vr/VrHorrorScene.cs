@@ -72,7 +72,9 @@ public static class VrHorrorScene
             tube.Mesh = inner;
             var skin = SceneKit.Prop(world, tube.Owner.Name + "-outside", tube.Owner.Parent!, outer, tube.Material!);
             skin.Layer = outside;
-            skin.GetComponent<MeshRenderer>()!.ReachShare = tube.ReachShare;
+            var skinRenderer = skin.GetComponent<MeshRenderer>()!;
+            skinRenderer.ReachShare = tube.ReachShare;
+            skinRenderer.FromShare = tube.FromShare;
         }
         var hide = train.Owner.AddComponent<HideOutside>();
         hide.Car = dark.Car;

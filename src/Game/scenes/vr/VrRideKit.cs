@@ -93,8 +93,11 @@ public static class VrRideKit
         for (var m = 0; m < parts.Count; m++)
         {
             var part = parts[m];
-            SceneKit.Prop(world, part.Material + m, rails, part.Mesh,
-                palette[$"{key}-{part.Material}", look.TryGetValue(part.Material, out var hex) ? hex : "#9e9e9e"]);
+            var renderer = SceneKit.Prop(world, part.Material + m, rails, part.Mesh,
+                palette[$"{key}-{part.Material}", look.TryGetValue(part.Material, out var hex) ? hex : "#9e9e9e"])
+                .GetComponent<MeshRenderer>()!;
+            renderer.ReachShare = part.ReachShare;
+            renderer.FromShare = part.FromShare;
         }
         return rails;
     }

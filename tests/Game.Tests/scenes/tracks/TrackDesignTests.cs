@@ -226,14 +226,16 @@ public class TrackDesignTests
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void BuildsFewMergedMeshesStandingOnTheGround(int index)
+    public void BuildsAMergedMeshAStretchStandingOnTheGround(int index)
     {
         var d = Designs[index];
         var parts = d.BuildMeshes().Concat(d.Spurs.SelectMany(s => s.BuildMeshes())).ToArray();
 
         var materials = new[] { TrackMaterials.Rails, TrackMaterials.Ties, TrackMaterials.Spine, TrackMaterials.Supports, TrackMaterials.Platform, TrackMaterials.Tunnel };
         Assert.Equal(materials.Order(), parts.Select(p => p.Material).Distinct().Order());
-        Assert.True(parts.Length <= 2 * materials.Length + 8, $"{parts.Length} meshes: merge more");
+        // One mesh a stretch of the track for each material, near and far (the platform is one).
+        var stretches = d.Length / TrackMeshBuilder.SectionLength + d.Spurs.Sum(s => s.Length / TrackMeshBuilder.SectionLength + 1) + 4;
+        Assert.All(materials, m => Assert.True(parts.Count(p => p.Material == m) <= 2 * stretches, $"{parts.Count(p => p.Material == m)} {m} meshes: merge more"));
         Assert.All(parts, p => Assert.InRange(p.Mesh.VertexCount, 1, 65535));
 
         // Only the tunnel tube reaches a little into the ground, to sit on it without a seam.
