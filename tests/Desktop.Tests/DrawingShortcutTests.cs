@@ -130,4 +130,91 @@ public class DrawingShortcutTests
         Assert.Equal(5f, frame.PointPositions[0].Z);
         Assert.Equal([5f, 12f, 30f, 60f], frame.PointPositions.Take(4).Select(p => p.Z).Order());
     }
+
+    static LightingFrame Lamps(params (Vector3 Position, float Range)[] lamps)
+    {
+        var frame = new LightingFrame
+        {
+            PointPositions = new Vector3[ShaderSources.MaxPointLights],
+            PointColors = new Vector3[ShaderSources.MaxPointLights],
+            PointRanges = new float[ShaderSources.MaxPointLights],
+            PointCount = lamps.Length,
+        };
+        for (var i = 0; i < lamps.Length; i++)
+        {
+            frame.PointPositions[i] = lamps[i].Position;
+            frame.PointRanges[i] = lamps[i].Range;
+            frame.PointColors[i] = Vector3.One;
+        }
+        return frame;
+    }
+
+    [Theory]
+    // A draw of radius 2 at the origin; the lamp's range (28) plus that radius is the reach.
+    [InlineData(0f, 5f, 0f, true)]       // the lamp inside the draw's bounds
+    [InlineData(29.5f, 0f, 0f, true)]    // its pool touches the edge of the bounds
+    [InlineData(30.5f, 0f, 0f, false)]   // just short of them
+    [InlineData(0f, -40f, 40f, false)]   // far off
+    public void A_draw_gets_a_lamp_only_when_the_lamps_range_reaches_it(float x, float y, float z, bool reaches)
+    {
+        var frame = Lamps((new Vector3(x, y, z), 28f));
+        Assert.Equal(reaches ? 1u : 0u, LampReach.Mask(frame, Vector3.Zero, 2f));
+    }
+
+    [Fact]
+    public void Of_a_views_lamps_a_draw_keeps_those_that_reach_it_in_their_order()
+    {
+        // The headlamp right by the draw, a lamp post far away, another beside the draw, one behind the camera.
+        var frame = Lamps((new Vector3(0, 2, 9), 28f), (new Vector3(300, 5, 0), 18f), (new Vector3(14, 5, 0), 18f), (new Vector3(0, 0, -500), 45f));
+        Assert.Equal(0b0101u, LampReach.Mask(frame, new Vector3(0, 0, 4), 3f));
+        // A piece of scenery as big as the site sees every lamp.
+        Assert.Equal(0b1111u, LampReach.Mask(frame, Vector3.Zero, 600f));
+    }
+
+    /// <summary>A picture of clear pixels with opaque rectangles in it (x, y, width, height from the top left), stored bottom up as textures are.</summary>
+    static uint[] Picture(int width, int height, params (int X, int Y, int W, int H)[] marks)
+    {
+        var pixels = new uint[width * height];
+        foreach (var (x0, y0, w, h) in marks)
+            for (var y = y0; y < y0 + h; y++)
+            for (var x = x0; x < x0 + w; x++)
+                pixels[(height - 1 - y) * width + x] = 0xFF203040;
+        return pixels;
+    }
+
+    static List<UiTiles.Run> Tiles(uint[] pixels, int width, int height)
+    {
+        var runs = new List<UiTiles.Run>();
+        UiTiles.Find(pixels, width, height, bottomUp: true, runs);
+        return runs;
+    }
+
+    [Fact]
+    public void Only_the_tiles_of_the_hud_with_something_on_them_are_laid_over_the_scene()
+    {
+        // A label spanning two tiles at the top left, a one-pixel speck at the right edge of a window whose
+        // size is not a whole number of tiles.
+        var runs = Tiles(Picture(100, 70, (10, 4, 40, 12), (99, 69, 1, 1)), 100, 70);
+        Assert.Equal([new UiTiles.Run(0, 0, 64, 32), new UiTiles.Run(96, 64, 4, 6)], runs);
+        Assert.Empty(Tiles(Picture(100, 70), 100, 70));
+    }
+
+    [Fact]
+    public void A_label_that_changes_is_laid_over_the_scene_where_it_now_is()
+    {
+        // The speed label grows from "4" to "104": the picture is redrawn and read again, and the new tiles show.
+        var before = Tiles(Picture(256, 64, (130, 40, 20, 16)), 256, 64);
+        Assert.Equal([new UiTiles.Run(128, 32, 32, 32)], before);
+        var after = Tiles(Picture(256, 64, (100, 40, 60, 16)), 256, 64);
+        Assert.Equal([new UiTiles.Run(96, 32, 64, 32)], after);
+    }
+
+    [Fact]
+    public void A_faint_pixel_of_a_shadow_or_glow_keeps_its_tile()
+    {
+        var pixels = Picture(64, 64);
+        // Premultiplied: a glow's edge can be all but clear, one level of alpha and nothing else.
+        pixels[(64 - 1 - 40) * 64 + 33] = 0x01000000;
+        Assert.Equal([new UiTiles.Run(32, 32, 32, 32)], Tiles(pixels, 64, 64));
+    }
 }

@@ -71,7 +71,7 @@ internal sealed class WindowPlatform : IPlatform
         };
         Splash(0.35f);
         fonts = new FontSet(world.Log);
-        ui = new UiPictureCache(new UiRenderer(fonts, textures));
+        ui = new UiPictureCache(new UiRenderer(fonts, textures)) { TilesOnly = software };
         saveNotices = new SaveNoticeBanner(fonts);
         Splash(0.7f);
         audio = new AudioBackend(world.Log);

@@ -22,19 +22,20 @@ internal struct LightingFrame
 
 /// <summary>
 /// The lighting shader (one compiled for single draws, one for instanced ones) and its uniform slots; the lean
-/// form lights most of a surface per vertex (see <see cref="ShaderSources"/>), for software GL.
+/// form lights most of a surface per vertex (see <see cref="ShaderSources"/>), for software GL, and is handed
+/// only the lamps that reach each draw.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
     readonly int viewPos, sunDirection, sunColor, ambientColor, skyColor, pointCount, pointPosition, pointColor,
-        pointRange, fogColor, fogDensity, drawDistance, unlit, specular, uvOffset, uvScale;
+        pointRange, fillDirection, fogColor, fogDensity, drawDistance, unlit, specular, uvOffset, uvScale;
 
     public Shader Shader { get; }
     public bool IsValid { get; }
 
-    public unsafe LitShader(bool instanced, bool lean)
+    public unsafe LitShader(bool instanced, bool lean, bool vertexLamps = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced, lean), ShaderSources.Fragment(lean));
+        Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced, lean, vertexLamps), ShaderSources.Fragment(lean, vertexLamps));
         IsValid = Raylib.IsShaderValid(Shader);
         if (instanced)
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
@@ -47,6 +48,7 @@ internal sealed class LitShader : IDisposable
         pointPosition = Loc("pointPosition");
         pointColor = Loc("pointColor");
         pointRange = Loc("pointRange");
+        fillDirection = Loc("fillDirection");
         fogColor = Loc("fogColor");
         fogDensity = Loc("fogDensity");
         drawDistance = Loc("drawDistance");
@@ -58,23 +60,30 @@ internal sealed class LitShader : IDisposable
 
     int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
-    public void SetFrame(in LightingFrame f)
+    /// <summary>The view's light; its lamps too unless <paramref name="lampsPerDraw"/> (then see <see cref="SetLamps"/>).</summary>
+    public void SetFrame(in LightingFrame f, bool lampsPerDraw = false)
     {
         Raylib.SetShaderValue(Shader, viewPos, f.ViewPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, sunDirection, f.SunDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, sunColor, f.SunColor, ShaderUniformDataType.Vec3);
+        var fill = Vector3.Normalize(new Vector3(f.SunDirection.X, 0.35f, f.SunDirection.Z));
+        Raylib.SetShaderValue(Shader, fillDirection, fill, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, ambientColor, f.Ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, skyColor, f.Sky, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, fogColor, f.FogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, fogDensity, f.FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, drawDistance, f.DrawDistance, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, pointCount, f.PointCount, ShaderUniformDataType.Int);
-        if (f.PointCount > 0)
-        {
-            Raylib.SetShaderValueV(Shader, pointPosition, f.PointPositions, ShaderUniformDataType.Vec3, f.PointCount);
-            Raylib.SetShaderValueV(Shader, pointColor, f.PointColors, ShaderUniformDataType.Vec3, f.PointCount);
-            Raylib.SetShaderValueV(Shader, pointRange, f.PointRanges, ShaderUniformDataType.Float, f.PointCount);
-        }
+        if (!lampsPerDraw) SetLamps(f.PointCount, f.PointPositions, f.PointColors, f.PointRanges);
+    }
+
+    /// <summary>The lamps of the next draws: the first <paramref name="count"/> of the arrays, the nearest first.</summary>
+    public void SetLamps(int count, Vector3[] positions, Vector3[] colors, float[] ranges)
+    {
+        Raylib.SetShaderValue(Shader, pointCount, count, ShaderUniformDataType.Int);
+        if (count <= 0) return;
+        Raylib.SetShaderValueV(Shader, pointPosition, positions, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(Shader, pointColor, colors, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(Shader, pointRange, ranges, ShaderUniformDataType.Float, count);
     }
 
     public void SetSurface(bool isUnlit, float shine, Vector2 offset, Vector2 scale)
@@ -88,17 +97,16 @@ internal sealed class LitShader : IDisposable
     public void Dispose() => Raylib.UnloadShader(Shader);
 }
 
-/// <summary>The gradient sky with a sun glow, drawn over a camera's viewport before the scene.</summary>
+/// <summary>The sky's shader (<see cref="ShaderSources.SkyFragment"/>) and its uniform slots.</summary>
 internal sealed class SkyShader : IDisposable
 {
-    readonly int viewRect, camRight, camUp, camForward, lensScale, skyTop, skyHorizon, fogColor, sunDirection, sunColor;
+    readonly int camRight, camUp, camForward, lensScale, skyTop, skyHorizon, fogColor, sunDirection, sunColor;
 
     public Shader Shader { get; }
 
     public SkyShader()
     {
-        Shader = Raylib.LoadShaderFromMemory((string?)null, ShaderSources.SkyFragment);
-        viewRect = Raylib.GetShaderLocation(Shader, "viewRect");
+        Shader = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         camRight = Raylib.GetShaderLocation(Shader, "camRight");
         camUp = Raylib.GetShaderLocation(Shader, "camUp");
         camForward = Raylib.GetShaderLocation(Shader, "camForward");
@@ -110,10 +118,9 @@ internal sealed class SkyShader : IDisposable
         sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
     }
 
-    public void Set(Vector4 rectFromBottomLeft, Vector3 right, Vector3 up, Vector3 forward, Vector2 lens,
-        Vector3 top, Vector3 horizon, Vector3 fog, Vector3 sunDir, Vector3 sun)
+    public void Set(Vector3 right, Vector3 up, Vector3 forward, Vector2 lens, Vector3 top, Vector3 horizon, Vector3 fog,
+        Vector3 sunDir, Vector3 sun)
     {
-        Raylib.SetShaderValue(Shader, viewRect, rectFromBottomLeft, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, camRight, right, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, camUp, up, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, camForward, forward, ShaderUniformDataType.Vec3);

@@ -4,8 +4,7 @@ using Coaster.Engine.Rendering;
 namespace Coaster.Desktop.Rendering;
 
 /// <summary>
-/// Picks the lamps a view is lit by: the nearest ones to the lens, as many as the shader takes, the nearest
-/// of all first (the lean shader lights only that one per pixel).
+/// Picks the lamps a view is lit by: the nearest ones to the lens, as many as the shader takes, nearest first.
 /// </summary>
 internal sealed class PointLightPicker
 {
@@ -35,12 +34,34 @@ internal sealed class PointLightPicker
             lighting.PointRanges[slot] = light.Range;
         }
         lighting.PointCount = count;
-        var nearest = 0;
-        for (var i = 1; i < count; i++) if (distances[i] < distances[nearest]) nearest = i;
-        if (nearest == 0) return;
-        (distances[0], distances[nearest]) = (distances[nearest], distances[0]);
-        (lighting.PointPositions[0], lighting.PointPositions[nearest]) = (lighting.PointPositions[nearest], lighting.PointPositions[0]);
-        (lighting.PointColors[0], lighting.PointColors[nearest]) = (lighting.PointColors[nearest], lighting.PointColors[0]);
-        (lighting.PointRanges[0], lighting.PointRanges[nearest]) = (lighting.PointRanges[nearest], lighting.PointRanges[0]);
+        // Nearest first (a handful, so by insertion): a draw's lamps keep this order, and the lean shader lights
+        // the first of them per pixel on big faces.
+        for (var i = 1; i < count; i++)
+        for (var j = i; j > 0 && distances[j] < distances[j - 1]; j--)
+        {
+            (distances[j], distances[j - 1]) = (distances[j - 1], distances[j]);
+            (lighting.PointPositions[j], lighting.PointPositions[j - 1]) = (lighting.PointPositions[j - 1], lighting.PointPositions[j]);
+            (lighting.PointColors[j], lighting.PointColors[j - 1]) = (lighting.PointColors[j - 1], lighting.PointColors[j]);
+            (lighting.PointRanges[j], lighting.PointRanges[j - 1]) = (lighting.PointRanges[j - 1], lighting.PointRanges[j]);
+        }
+    }
+}
+
+/// <summary>
+/// Which of a view's lamps reach a draw: a lamp whose range does not touch the draw's bounding sphere adds
+/// nothing to it, so the lean shader is not handed it and its vertices skip the lamp loop.
+/// </summary>
+internal static class LampReach
+{
+    /// <summary>A bit for each of the view's lamps (in the picker's order) that reaches the sphere.</summary>
+    public static uint Mask(in LightingFrame lighting, Vector3 centre, float radius)
+    {
+        var mask = 0u;
+        for (var i = 0; i < lighting.PointCount; i++)
+        {
+            var reach = lighting.PointRanges[i] + radius;
+            if (Vector3.DistanceSquared(lighting.PointPositions[i], centre) < reach * reach) mask |= 1u << i;
+        }
+        return mask;
     }
 }

@@ -271,7 +271,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             // An off-axis lens looks through a centre beside the forward axis.
             var centre = lens.CentreX == 0f ? forward : forward + right * lens.CentreX;
-            sky.Draw(new Vector4(x, glY, w, h), right, up, centre, new Vector2(lens.HalfWidth, lens.HalfHeight),
+            sky.Draw(right, up, centre, new Vector2(lens.HalfWidth, lens.HalfHeight),
                 ColorConvert.Rgb(env.SkyTop), ColorConvert.Rgb(env.SkyHorizon), ColorConvert.Rgb(env.FogColor),
                 sunDirection, sunColor);
         }

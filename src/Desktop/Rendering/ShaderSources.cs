@@ -8,13 +8,18 @@ internal static class ShaderSources
 {
     public const int MaxPointLights = 8;
 
-    /// <summary>The scene's vertex shader, for single or instanced draws, with full or lean lighting.</summary>
-    public static string Vertex(bool instanced, bool lean) => Header(lean) + VertexCommon + (lean ? VertexLighting : "") + (instanced ? InstancedMain : SingleMain);
+    /// <summary>
+    /// The scene's vertex shader, for single or instanced draws, with full or lean lighting; the lean one in two
+    /// forms, for draws that one lamp reaches at most and for those that more reach (<paramref name="vertexLamps"/>).
+    /// </summary>
+    public static string Vertex(bool instanced, bool lean, bool vertexLamps = false) =>
+        Header(lean, vertexLamps) + VertexCommon + (lean ? LeanVertexLamps : "") + (instanced ? InstancedMain : SingleMain);
 
-    /// <summary>The scene's fragment shader, with full or lean lighting.</summary>
-    public static string Fragment(bool lean) => Header(lean) + LitFragment;
+    /// <summary>The scene's fragment shader, with full or lean lighting (see <see cref="Vertex"/>).</summary>
+    public static string Fragment(bool lean, bool vertexLamps = false) => Header(lean, vertexLamps) + (lean ? LeanFragment : LitFragment);
 
-    static string Header(bool lean) => lean ? "#version 330\n#define LEAN\n" : "#version 330\n";
+    static string Header(bool lean, bool vertexLamps) =>
+        "#version 330\n" + (lean ? "#define LEAN\n" : "") + (lean && vertexLamps ? "#define VERTEX_LAMPS\n" : "");
 
     const string VertexCommon = """
         in vec3 vertexPosition;
@@ -31,50 +36,21 @@ internal static class ShaderSources
 
         """;
 
-    // The lean lighting, for software GL where every pixel's shader runs on the CPU: what depends only on
-    // the surface's direction (the sky and ground light, the side fill, the sun) and the lamps after the
-    // nearest one are lit per vertex. Most faces here are flat, so per vertex is exact for them; the nearest
-    // lamp, the rim, the sun's highlight and the fog stay per pixel, where the big faces (the ground) need them.
-    const string VertexLighting = """
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 skyColor;
-        uniform int pointCount;
-        uniform vec3 pointPosition[8];
-        uniform vec3 pointColor[8];
-        uniform float pointRange[8];
-        out vec3 vertexLight;
-
-        void lightVertex(vec3 p, vec3 n)
-        {
-            vec3 l = -sunDirection;
-            float up = n.y * 0.5 + 0.5;
-            vec3 ambient = ambientColor * mix(vec3(0.78, 0.74, 0.68), skyColor * 0.8, up);
-            vec3 fillDir = normalize(vec3(sunDirection.x, 0.35, sunDirection.z));
-            ambient += sunColor * 0.4 * max(dot(n, fillDir), 0.0);
-            vec3 lit = ambient + sunColor * max(dot(n, l), 0.0);
-            for (int i = 1; i < pointCount; i++) {
-                vec3 d = pointPosition[i] - p;
-                float r = length(d);
-                float fall = clamp(1.0 - r / pointRange[i], 0.0, 1.0);
-                lit += pointColor[i] * max(dot(n, d / max(r, 1e-4)), 0.0) * fall * fall;
-            }
-            vertexLight = lit;
-        }
-
-        """;
-
     const string SingleMain = """
         uniform mat4 matModel;
         uniform mat4 matNormal;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #ifdef LEAN
+            // The pixels normalise it.
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+        #else
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #endif
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
             fragColor = vertexColor;
-        #ifdef LEAN
+        #ifdef VERTEX_LAMPS
             lightVertex(fragPosition, fragNormal);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -92,13 +68,115 @@ internal static class ShaderSources
             // The inverse transpose by cofactors: inverse() per vertex costs the software renderer dearly.
             mat3 m = mat3(instanceTransform);
             mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            fragNormal = normalize(cofactor * vertexNormal) * sign(dot(m[0], cross(m[1], m[2])));
+            fragNormal = cofactor * vertexNormal * sign(dot(m[0], cross(m[1], m[2])));
+        #ifndef LEAN
+            fragNormal = normalize(fragNormal);
+        #endif
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
             fragColor = vertexColor;
-        #ifdef LEAN
+        #ifdef VERTEX_LAMPS
             lightVertex(fragPosition, fragNormal);
         #endif
             gl_Position = mvp * world;
+        }
+        """;
+
+    // The lean lighting, for software GL, where every vertex is shaded on the drawing thread, one after the
+    // other, and every pixel on the raster threads, many at once: so the vertex shader does no more than place
+    // the vertex, and the light is worked out per pixel as the full shading does, but cheaper: the sun's
+    // highlight by squaring instead of pow, the lamps without highlights, and only the lamps the renderer found
+    // to reach the draw. The nearest of them (the train's headlamp, as a rule) is lit per pixel, where its pool
+    // of light shows on big faces; the others, for the few draws more than one lamp reaches, per vertex.
+    const string LeanVertexLamps = """
+        #ifdef VERTEX_LAMPS
+        uniform int pointCount;
+        uniform vec3 pointPosition[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        out vec3 fragLamps;
+
+        void lightVertex(vec3 p, vec3 n)
+        {
+            n = normalize(n);
+            vec3 lit = vec3(0.0);
+            for (int i = 1; i < pointCount; i++) {
+                vec3 d = pointPosition[i] - p;
+                float r = length(d);
+                float fall = clamp(1.0 - r / pointRange[i], 0.0, 1.0);
+                lit += pointColor[i] * max(dot(n, d / max(r, 1e-4)), 0.0) * fall * fall;
+            }
+            fragLamps = lit;
+        }
+        #endif
+
+        """;
+
+    const string LeanFragment = """
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        #ifdef VERTEX_LAMPS
+        in vec3 fragLamps;
+        #endif
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 sunDirection;   // the way sunlight travels
+        uniform vec3 sunColor;
+        uniform vec3 fillDirection;  // the side fill's, towards the light
+        uniform vec3 ambientColor;
+        uniform vec3 skyColor;
+        uniform int pointCount;
+        uniform vec3 pointPosition[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float drawDistance;
+        uniform int unlit;
+        uniform float specular;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            vec3 color = base.rgb;
+            if (unlit == 0) {
+                vec3 n = normalize(fragNormal);
+                vec3 v = toEye / max(dist, 1e-4);
+                float diffuse = max(dot(n, -sunDirection), 0.0);
+                // Sky from above, a warm bounce from the ground below, and a weak fill from the side facing
+                // away from the sun: shaded faces stay readable without washing out lit ones.
+                vec3 lit = ambientColor * mix(vec3(0.78, 0.74, 0.68), skyColor * 0.8, n.y * 0.5 + 0.5)
+                    + sunColor * (0.4 * max(dot(n, fillDirection), 0.0) + diffuse);
+        #ifdef VERTEX_LAMPS
+                lit += fragLamps;
+        #endif
+                if (pointCount > 0) {
+                    vec3 d = pointPosition[0] - fragPosition;
+                    float r = length(d);
+                    float fall = clamp(1.0 - r / pointRange[0], 0.0, 1.0);
+                    lit += pointColor[0] * max(dot(n, d / max(r, 1e-4)), 0.0) * fall * fall;
+                }
+                vec3 add = vec3(0.0);
+                if (specular > 0.0 && diffuse > 0.0) {
+                    float s = max(dot(n, normalize(v - sunDirection)), 0.0);
+                    // s^48 by squaring: the software renderer's pow is a log and an exp.
+                    float s2 = s * s; float s4 = s2 * s2; float s8 = s4 * s4; float s16 = s8 * s8;
+                    add = sunColor * (s16 * s16 * s16 * specular);
+                }
+                // A soft rim keeps silhouettes apart from the sky.
+                float edge = 1.0 - max(dot(n, v), 0.0);
+                color = base.rgb * lit + add + skyColor * (edge * edge * edge * 0.12);
+            }
+            float f = fogDensity * dist;
+            float fog = 1.0 - exp(-f * f);
+            // Fade into the fog before the draw distance cuts things off, so nothing pops.
+            fog = max(fog, smoothstep(drawDistance * 0.7, drawDistance, dist));
+            finalColor = vec4(mix(color, fogColor, clamp(fog, 0.0, 1.0)), base.a);
         }
         """;
 
@@ -123,9 +201,6 @@ internal static class ShaderSources
         uniform float drawDistance;
         uniform int unlit;
         uniform float specular;
-        #ifdef LEAN
-        in vec3 vertexLight;
-        #endif
         out vec4 finalColor;
 
         void main()
@@ -137,28 +212,6 @@ internal static class ShaderSources
             if (unlit == 1) {
                 color = base.rgb;
             } else {
-        #ifdef LEAN
-                // The interpolated normal is not renormalised: on flat faces it is exact, elsewhere close.
-                vec3 n = fragNormal;
-                vec3 v = toEye / max(dist, 1e-4);
-                vec3 lit = vertexLight;
-                vec3 highlight = vec3(0.0);
-                if (pointCount > 0) {
-                    // The nearest lamp (the train's headlamp) stays per pixel: its pool of light is smaller
-                    // than the faces it falls on. One diffuse term, no highlight.
-                    vec3 d = pointPosition[0] - fragPosition;
-                    float r = length(d);
-                    float fall = clamp(1.0 - r / pointRange[0], 0.0, 1.0);
-                    lit += pointColor[0] * max(dot(n, d / max(r, 1e-4)), 0.0) * fall * fall;
-                }
-                if (specular > 0.0) {
-                    vec3 h = normalize(v - sunDirection);
-                    float s = max(dot(n, h), 0.0);
-                    // s^48 by squaring: the software renderer's pow is a log and an exp.
-                    float s2 = s * s; float s4 = s2 * s2; float s8 = s4 * s4; float s16 = s8 * s8;
-                    highlight = sunColor * (s16 * s16 * s16 * specular * step(0.0, -dot(n, sunDirection)));
-                }
-        #else
                 vec3 n = normalize(fragNormal);
                 vec3 v = toEye / max(dist, 1e-4);
                 vec3 l = -sunDirection;
@@ -183,7 +236,6 @@ internal static class ShaderSources
                     lit += pointColor[i] * pd * fall;
                     if (specular > 0.0) highlight += pointColor[i] * fall * specular * pow(max(dot(n, normalize(pl + v)), 0.0), 32.0);
                 }
-        #endif
                 // A soft rim keeps silhouettes apart from the sky.
                 float edge = 1.0 - max(dot(n, v), 0.0);
                 float rim = edge * edge * edge * 0.12;
@@ -197,15 +249,33 @@ internal static class ShaderSources
         }
         """;
 
-    public const string SkyFragment = """
+    /// <summary>
+    /// The sky over a quad that covers the view (positions -1 to 1 across it): the ray through each corner,
+    /// which the pixels get blended exactly, since it changes linearly across the view.
+    /// </summary>
+    public const string SkyVertex = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform vec4 viewRect;       // x, y from the bottom left, width, height, in pixels
+        in vec3 vertexPosition;
         uniform vec3 camRight;
         uniform vec3 camUp;
         uniform vec3 camForward;
         uniform vec2 lensScale;      // tan(fov / 2) * aspect, tan(fov / 2)
+        out vec3 fragRay;
+
+        void main()
+        {
+            fragRay = camForward + vertexPosition.x * lensScale.x * camRight + vertexPosition.y * lensScale.y * camUp;
+            gl_Position = vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The gradient and the sun, with square roots and squaring where pow would cost the software renderer a
+    /// logarithm and an exponential each: h^0.55 as h^(1/2 + 1/16), s^24 as s^16 s^8, s^900 as s^(512+256+128).
+    /// </summary>
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragRay;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 fogColor;
@@ -215,14 +285,20 @@ internal static class ShaderSources
 
         void main()
         {
-            vec2 ndc = (gl_FragCoord.xy - viewRect.xy) / viewRect.zw * 2.0 - 1.0;
-            vec3 dir = normalize(camForward + ndc.x * lensScale.x * camRight + ndc.y * lensScale.y * camUp);
+            vec3 dir = normalize(fragRay);
             float h = dir.y;
-            vec3 c = h >= 0.0
-                ? mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.55))
-                : mix(skyHorizon, fogColor, clamp(-h * 8.0, 0.0, 1.0));
+            vec3 c;
+            if (h >= 0.0) {
+                float r2 = sqrt(h), r4 = sqrt(r2), r8 = sqrt(r4), r16 = sqrt(r8);
+                c = mix(skyHorizon, skyTop, min(r2 * r16, 1.0));
+            } else {
+                c = mix(skyHorizon, fogColor, clamp(-h * 8.0, 0.0, 1.0));
+            }
             float s = max(dot(dir, -sunDirection), 0.0);
-            c += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 24.0) * 0.18);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
+            float s128 = s16 * s16; s128 *= s128; s128 *= s128;
+            float s256 = s128 * s128, s512 = s256 * s256;
+            c += sunColor * (s512 * s256 * s128 * 1.5 + s16 * s8 * 0.18);
             finalColor = vec4(c, 1.0);
         }
         """;

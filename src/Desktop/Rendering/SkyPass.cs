@@ -5,22 +5,24 @@ namespace Coaster.Desktop.Rendering;
 
 /// <summary>
 /// The sky: a gradient with the sun, drawn in after the solid geometry at the far end of the depth range,
-/// so that only the pixels nothing covers pay for its shader (filling pixels is what costs most on software GL).
+/// so that only the pixels nothing covers are filled. One quad over the view, two triangles for the drawing
+/// thread; its shader (<see cref="ShaderSources.SkyFragment"/>) uses no pow, which the software renderer's
+/// raster threads would pay a logarithm and an exponential for at every sky pixel.
 /// </summary>
 internal sealed class SkyPass : IDisposable
 {
+    const float FarDepth = 0.99999f;
+
     readonly SkyShader sky = new();
 
     /// <summary>
     /// Fills what nothing covers in the current viewport. <paramref name="forward"/> is the ray through the
     /// viewport's centre and <paramref name="lens"/> the half extents at unit distance along it.
     /// </summary>
-    public void Draw(Vector4 rectFromBottomLeft, Vector3 right, Vector3 up, Vector3 forward, Vector2 lens,
+    public void Draw(Vector3 right, Vector3 up, Vector3 forward, Vector2 lens,
         Vector3 top, Vector3 horizon, Vector3 fog, Vector3 sunDirection, Vector3 sunColor)
     {
-        sky.Set(rectFromBottomLeft, right, up, forward, lens, top, horizon, fog, sunDirection, sunColor);
-
-        const float farDepth = 0.99999f;
+        sky.Set(right, up, forward, lens, top, horizon, fog, sunDirection, sunColor);
         Rlgl.DrawRenderBatchActive();
         // Set the matrices outright: pushing the model-view matrix in rlgl switches it to a CPU-side
         // transform that would leak into the mesh draws after it.
@@ -33,10 +35,10 @@ internal sealed class SkyPass : IDisposable
         Raylib.BeginShaderMode(sky.Shader);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, -1, farDepth);
-        Rlgl.Vertex3f(1, -1, farDepth);
-        Rlgl.Vertex3f(1, 1, farDepth);
-        Rlgl.Vertex3f(-1, 1, farDepth);
+        Rlgl.Vertex3f(-1, -1, FarDepth);
+        Rlgl.Vertex3f(1, -1, FarDepth);
+        Rlgl.Vertex3f(1, 1, FarDepth);
+        Rlgl.Vertex3f(-1, 1, FarDepth);
         Rlgl.End();
         Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
