@@ -113,7 +113,7 @@ public class HideOutsideTests
         Assert.Equal(layer, world.Find("HauntedHouse/Walls")!.Layer);
         var site = world.Find("Site")!;
         var renderers = site.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
-        Assert.Contains(renderers, r => r.Owner.Layer == layer && r.Owner.Name.Contains("pines"));
+        Assert.Contains(renderers, r => r.Owner.Layer == layer && r.Owner.Name.Contains(LevelScenery.Painted));
         Assert.All(renderers.Where(r => r.Owner.Name != "Ground"), r => Assert.Equal(layer, r.Owner.Layer));
         Assert.Equal(Layers.Default, renderers.Single(r => r.Owner.Name == "Ground").Owner.Layer);
         Assert.All(world.Find("Haunts")!.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => Assert.NotEqual(layer, r.Owner.Layer));

@@ -75,6 +75,7 @@ public static class VrHorrorScene
             var skinRenderer = skin.GetComponent<MeshRenderer>()!;
             skinRenderer.ReachShare = tube.ReachShare;
             skinRenderer.FromShare = tube.FromShare;
+            skinRenderer.HandOverAt = tube.HandOverAt;
         }
         var hide = train.Owner.AddComponent<HideOutside>();
         hide.Car = dark.Car;
