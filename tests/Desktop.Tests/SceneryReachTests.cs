@@ -1,6 +1,8 @@
 using System.Numerics;
 using Coaster.Desktop.Rendering;
+using Coaster.Engine;
 using Coaster.Engine.Rendering;
+using Coaster.Game.Scenes;
 
 namespace Coaster.Desktop.Tests;
 
@@ -71,4 +73,60 @@ public class SceneryReachTests
     [InlineData(300f, true)]
     public void Far_stand_ins_are_drawn_beyond_their_share(float distance, bool drawn) =>
         Assert.Equal(drawn, DrawList.WithinReach(distance, 10f, 400f, 1f, fromShare: 0.2f));
+    [Fact]
+    public void Wherever_the_camera_stands_each_tree_is_drawn_once_near_in_full_or_far_as_its_stand_in()
+    {
+        // 400 trees over 900 m square, each painted a colour of its own so that a merged mesh tells which it holds;
+        // the full tree a tall box, its stand-in a smaller one.
+        var world = new World();
+        var root = world.Create("root");
+        var full = new MeshBuilder().Box(new Vector3(0, 5, 0), new Vector3(6, 10, 6)).Build("tree");
+        var standIn = new MeshBuilder().Box(new Vector3(0, 5, 0), new Vector3(5, 9, 5)).Build("tree-far");
+        var rng = new Random(7);
+        var trees = Enumerable.Range(0, 400).Select(_ => new Vector3(rng.NextSingle() * 900f - 450f, 0f, rng.NextSingle() * 900f - 450f)).ToArray();
+        static Coaster.Engine.Color Tag(int i) => new((i % 250 + 1) / 255f, (i / 250 + 1) / 255f, 0f, 1f);
+        SceneryBatch.Emit(world, root, "hand-over-test-" + Guid.NewGuid().ToString("N"), m => new Material(m, Coaster.Engine.Color.White), batch =>
+        {
+            for (var i = 0; i < trees.Length; i++) batch.PlaceWithStandIn("trees", full, standIn, trees[i], i * 37f, 1f, Tag(i));
+        });
+
+        // One piece per merged mesh, as the renderer merges the meshes that share their hand-over points: the
+        // full trees of each cell, each cell's stand-ins, and the stand-ins of each block of 2 x 2 cells.
+        var renderers = root.GetComponentsInChildren<MeshRenderer>().ToList();
+        Assert.All(renderers, r => Assert.NotNull(r.HandOverAt));
+        var batches = renderers.GroupBy(r => (r.ReachShare, r.FromShare, Reaches: r.ReachAt.HasValue, r.ReachSlack, r.FromSlack)).Select(g => (
+            Batch: new StaticBatches.Batch(renderers[0].Material!, 0, g.Key.ReachShare,
+                g.Select(r => new GpuPiece(default, r.Mesh!.Bounds.Min, r.Mesh.Bounds.Max)).ToArray(), g.Key.FromShare,
+                g.Select(r => r.HandOverAt!.Value).ToArray(), g.Key.Reaches ? g.Select(r => r.ReachAt!.Value).ToArray() : null, g.Key.ReachSlack, g.Key.FromSlack),
+            Holds: g.Select(r => r.Mesh!.Colors!.Select(c => (int)MathF.Round(c.R * 255f) - 1 + ((int)MathF.Round(c.G * 255f) - 1) * 250).Distinct().ToArray()).ToArray()))
+            .ToList();
+        Assert.Equal(3, batches.Count);
+        Assert.All(batches, b => Assert.Equal(trees.Length, b.Holds.Sum(h => h.Length)));
+        var holds = batches.ToDictionary(b => b.Batch, b => b.Holds);
+
+        var list = new DrawList();
+        var drawn = new int[trees.Length];
+        var seen = 0;
+        foreach (var far in new[] { 150f, 250f, 400f })
+        for (var x = -500f; x <= 500f; x += 23f)
+        for (var z = -500f; z <= 500f; z += 31f)
+        for (var heading = 0; heading < 360; heading += 45)
+        {
+            var view = new ViewFrustum();
+            view.Set(new Vector3(x, 12f, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f), new Lens(-1, 1, -0.6f, 0.6f), 0.3f, far);
+            list.Collect(view, batches.Select(b => b.Batch).ToList(), [], ~0);
+            Array.Clear(drawn);
+            foreach (var item in list.Opaque)
+                foreach (var tree in holds[(StaticBatches.Batch)item.Source][item.Piece]) drawn[tree]++;
+            for (var i = 0; i < trees.Length; i++)
+            {
+                // Every tree whose middle the lens sees is drawn, and in one form only.
+                var visible = view.Visible(trees[i] + new Vector3(0, 5, 0), 0f, out _);
+                Assert.True(drawn[i] <= 1, $"tree {i} at {trees[i]} drawn {drawn[i]} times from {x}, {z} seeing {far} m");
+                if (visible) Assert.True(drawn[i] == 1, $"tree {i} at {trees[i]} not drawn from {x}, {z} seeing {far} m");
+                seen += visible ? 1 : 0;
+            }
+        }
+        Assert.True(seen > 10000);
+    }
 }

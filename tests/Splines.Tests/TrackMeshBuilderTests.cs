@@ -116,6 +116,31 @@ public class TrackMeshBuilderTests
     }
 
     [Fact]
+    public void EachTunnelStretchHasACheaperStandInThatHandsOverAtTheSamePoint()
+    {
+        var path = new TrackPath(Fixtures.Straight(600f, spacing: 50f));
+        var parts = TrackMeshBuilder.Build(path, new TrackMeshLayout { Tunnels = [new TrackRange(100f, 260f)] })
+            .Where(p => p.Material == TrackMaterials.Tunnel).ToArray();
+        var near = parts.Where(p => p.FromShare == 0f).ToArray();
+        var far = parts.Where(p => p.FromShare > 0f).ToArray();
+
+        // 160 m of tunnel in four stretches, each drawn in full to its share and as a stand-in beyond it.
+        Assert.Equal(4, near.Length);
+        Assert.All(near, p => Assert.Equal(TrackMeshBuilder.TunnelDetailShare, p.ReachShare));
+        Assert.All(far, p => Assert.Equal((1f, TrackMeshBuilder.TunnelDetailShare), (p.ReachShare, p.FromShare)));
+        Assert.Equal(near.Select(p => p.HandOverAt!.Value.Z).Order(), far.Select(p => p.HandOverAt!.Value.Z).Order());
+        for (var i = 0; i < near.Length; i++)
+        {
+            var stand = far.Single(p => p.HandOverAt == near[i].HandOverAt);
+            var (min, max) = near[i].Mesh.Bounds;
+            Assert.InRange(near[i].HandOverAt!.Value.Z, min.Z, max.Z);
+            Assert.True(stand.Mesh.TriangleCount * 4 <= near[i].Mesh.TriangleCount, $"{stand.Mesh.TriangleCount} against {near[i].Mesh.TriangleCount}");
+            // The stand-in lies within the full tunnel's walls.
+            Assert.All(stand.Mesh.Vertices, v => Assert.True(v.Z >= min.Z - 1e-3f && v.Z <= max.Z + 1e-3f && MathF.Abs(v.X) <= max.X + 1e-3f));
+        }
+    }
+
+    [Fact]
     public void RailTopsRunAlongTheCurveHalfTheGaugeEitherSide()
     {
         var path = new TrackPath(Fixtures.Straight(100f, y: 5f));

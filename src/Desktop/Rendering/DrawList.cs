@@ -49,7 +49,14 @@ internal sealed class DrawList
             for (var i = 0; i < batch.Pieces.Length; i++)
             {
                 var piece = batch.Pieces[i];
-                if (!view.Visible(piece.Centre, piece.Radius, out var d) || !WithinReach(d, piece.Radius, view.Far, batch.ReachShare, batch.FromShare)) continue;
+                if (!view.Visible(piece.Centre, piece.Radius, out var d)) continue;
+                if (batch.HandOvers is { } points)
+                {
+                    var from = view.DistanceTo(points[i]);
+                    var reach = batch.ReachPoints is { } at ? view.DistanceTo(at[i]) : from;
+                    if (!HandsOverTo(reach, from, view.Far, batch.ReachShare, batch.FromShare, batch.ReachSlack, batch.FromSlack)) continue;
+                }
+                else if (!WithinReach(d, piece.Radius, view.Far, batch.ReachShare, batch.FromShare)) continue;
                 if (piece.Radius > view.Far * 0.5f) d = float.MaxValue;
                 Add(new DrawItem { Kind = ItemKind.StaticPiece, Material = batch.Material, Source = batch, Piece = i, Distance = d });
             }
@@ -89,6 +96,18 @@ internal sealed class DrawList
     /// </summary>
     public static bool WithinReach(float distance, float radius, float far, float reachShare, float fromShare = 0f) =>
         (reachShare >= 1f || distance - radius <= far * reachShare) && (fromShare <= 0f || distance + radius > far * fromShare);
+
+    /// <summary>
+    /// Whether a piece that hands over at a point of its own (a cell of trees) is drawn, at that point's
+    /// distance from the lens: the detailed piece up to its share, the stand-in beyond it. One distance decides
+    /// both, so where the shares are the same exactly one of the two is drawn.
+    /// </summary>
+    public static bool HandsOverTo(float distance, float far, float reachShare, float fromShare) =>
+        HandsOverTo(distance, distance, far, reachShare, fromShare, 0f, 0f);
+
+    /// <summary>The same with the reach and the stand-in's start measured from points of their own, each a few metres (slack) on.</summary>
+    public static bool HandsOverTo(float reachDistance, float fromDistance, float far, float reachShare, float fromShare, float reachSlack, float fromSlack) =>
+        (reachShare >= 1f || reachDistance <= far * reachShare + reachSlack) && (fromShare <= 0f || fromDistance > far * fromShare + fromSlack);
 
     void Add(DrawItem item)
     {

@@ -35,7 +35,8 @@ internal sealed class StaticBatches : IDisposable
 
     static bool Fine(float reachShare, float fromShare) => reachShare < ShortHandOver || fromShare > 0f;
 
-    public sealed class Batch(Material material, int layer, float reachShare, GpuPiece[] pieces, float fromShare = 0f)
+    public sealed class Batch(Material material, int layer, float reachShare, GpuPiece[] pieces, float fromShare = 0f, Vector3[]? handOvers = null,
+        Vector3[]? reachPoints = null, float reachSlack = 0f, float fromSlack = 0f)
     {
         public Material Material { get; } = material;
         public int Layer { get; } = layer;
@@ -44,11 +45,22 @@ internal sealed class StaticBatches : IDisposable
         /// <summary>The share of the camera's draw distance beyond which the batch is drawn (a far stand-in).</summary>
         public float FromShare { get; } = fromShare;
         public GpuPiece[] Pieces { get; } = pieces;
+        /// <summary>For each piece, the world point whose distance hands it over to or from its stand-in
+        /// (<see cref="MeshRenderer.HandOverAt"/>); null where the pieces' own bounds decide.</summary>
+        public Vector3[]? HandOvers { get; } = handOvers;
+        /// <summary>For each piece, where its reach is measured from, where that is not its hand-over point.</summary>
+        public Vector3[]? ReachPoints { get; } = reachPoints;
+        /// <summary>Metres added to the reach and to the stand-ins' start (<see cref="MeshRenderer.ReachSlack"/>).</summary>
+        public float ReachSlack { get; } = reachSlack;
+        public float FromSlack { get; } = fromSlack;
     }
 
     readonly List<Batch> batches = new();
     readonly GeometryBuffer buffer = new();
-    readonly Dictionary<(Material Material, int Layer, float Reach, float From), List<MeshRenderer>> byMaterial = new(MaterialOnLayer.Comparer);
+    readonly Dictionary<(Material Material, int Layer, float Reach, float From, bool HandsOver), List<MeshRenderer>> byMaterial = new(MaterialOnLayer.Comparer);
+    readonly Dictionary<(bool Reaches, float ReachSlack, float FromSlack), List<MeshRenderer>> bySlack = new();
+    readonly List<GpuPiece> handedPieces = new();
+    readonly List<Vector3> handedPoints = new(), reachPoints = new();
     int signature;
     bool built;
 
@@ -71,6 +83,10 @@ internal sealed class StaticBatches : IDisposable
             h.Add(r.Owner.Layer);
             h.Add(r.ReachShare);
             h.Add(r.FromShare);
+            h.Add(r.HandOverAt);
+            h.Add(r.ReachAt);
+            h.Add(r.ReachSlack);
+            h.Add(r.FromSlack);
         }
         return h.ToHashCode();
     }
@@ -90,12 +106,24 @@ internal sealed class StaticBatches : IDisposable
         Rebuilds++;
         foreach (var r in renderers)
         {
-            var key = (r.Material!, r.Owner.Layer, r.ReachShare, r.FromShare);
+            var key = (r.Material!, r.Owner.Layer, r.ReachShare, r.FromShare, r.HandOverAt.HasValue);
             if (!byMaterial.TryGetValue(key, out var list)) byMaterial[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
-        foreach (var ((material, layer, reach, from), list) in byMaterial)
+        foreach (var ((material, layer, reach, from, handsOver), list) in byMaterial)
         {
+            if (handsOver)
+            {
+                foreach (var r in list)
+                {
+                    var k = (r.ReachAt.HasValue, r.ReachSlack, r.FromSlack);
+                    if (!bySlack.TryGetValue(k, out var same)) bySlack[k] = same = new List<MeshRenderer>();
+                    same.Add(r);
+                }
+                foreach (var ((reaches, reachSlack, fromSlack), same) in bySlack) AddHandedOver(material, layer, reach, from, same, reaches, reachSlack, fromSlack);
+                bySlack.Clear();
+                continue;
+            }
             var fine = Fine(reach, from);
             var size = fine ? FineCellSize : CellSize;
             var cut = fine ? FineCutVertices : CutVertices;
@@ -114,6 +142,43 @@ internal sealed class StaticBatches : IDisposable
         }
         byMaterial.Clear();
     }
+
+    /// <summary>
+    /// Renderers that hand over at a point of their own: those sharing a point are merged, and never with those
+    /// of another point, so that each piece hands over as a whole, exactly where its stand-in does.
+    /// </summary>
+    void AddHandedOver(Material material, int layer, float reach, float from, List<MeshRenderer> list, bool reaches, float reachSlack, float fromSlack)
+    {
+        list.Sort(static (a, b) =>
+        {
+            var p = HandOverPoint(a);
+            var q = HandOverPoint(b);
+            return p.X != q.X ? p.X.CompareTo(q.X) : p.Z != q.Z ? p.Z.CompareTo(q.Z) : p.Y.CompareTo(q.Y);
+        });
+        handedPieces.Clear();
+        handedPoints.Clear();
+        reachPoints.Clear();
+        for (var i = 0; i < list.Count;)
+        {
+            var point = HandOverPoint(list[i]);
+            var reachPoint = ReachPoint(list[i]);
+            for (; i < list.Count && HandOverPoint(list[i]) == point && ReachPoint(list[i]) == reachPoint; i++) buffer.Add(list[i].Mesh!, list[i].Owner.WorldMatrix);
+            foreach (var piece in buffer.Finish())
+            {
+                handedPieces.Add(piece);
+                handedPoints.Add(point);
+                reachPoints.Add(reachPoint);
+            }
+        }
+        PieceCount += handedPieces.Count;
+        if (handedPieces.Count > 0)
+            batches.Add(new Batch(material, layer, reach, handedPieces.ToArray(), from, handedPoints.ToArray(),
+                reaches ? reachPoints.ToArray() : null, reachSlack, fromSlack));
+    }
+
+    static Vector3 HandOverPoint(MeshRenderer r) => Vector3.Transform(r.HandOverAt!.Value, r.Owner.WorldMatrix);
+
+    static Vector3 ReachPoint(MeshRenderer r) => r.ReachAt is { } at ? Vector3.Transform(at, r.Owner.WorldMatrix) : HandOverPoint(r);
 
     /// <summary>The cell of the middle of a renderer's mesh in the world (merged scenery sits at its parent's origin).</summary>
     static long CellKey(MeshRenderer r, float cellSize)
@@ -137,13 +202,14 @@ internal sealed class StaticBatches : IDisposable
     public void Dispose() => Release();
 
     /// <summary>Materials by identity, layers by number.</summary>
-    sealed class MaterialOnLayer : IEqualityComparer<(Material Material, int Layer, float Reach, float From)>
+    sealed class MaterialOnLayer : IEqualityComparer<(Material Material, int Layer, float Reach, float From, bool HandsOver)>
     {
         public static readonly MaterialOnLayer Comparer = new();
 
-        public bool Equals((Material Material, int Layer, float Reach, float From) a, (Material Material, int Layer, float Reach, float From) b) =>
-            ReferenceEquals(a.Material, b.Material) && a.Layer == b.Layer && a.Reach == b.Reach && a.From == b.From;
+        public bool Equals((Material Material, int Layer, float Reach, float From, bool HandsOver) a, (Material Material, int Layer, float Reach, float From, bool HandsOver) b) =>
+            ReferenceEquals(a.Material, b.Material) && a.Layer == b.Layer && a.Reach == b.Reach && a.From == b.From && a.HandsOver == b.HandsOver;
 
-        public int GetHashCode((Material Material, int Layer, float Reach, float From) k) => HashCode.Combine(RuntimeHelpers.GetHashCode(k.Material), k.Layer, k.Reach, k.From);
+        public int GetHashCode((Material Material, int Layer, float Reach, float From, bool HandsOver) k) =>
+            HashCode.Combine(RuntimeHelpers.GetHashCode(k.Material), k.Layer, k.Reach, k.From, k.HandsOver);
     }
 }

@@ -22,6 +22,9 @@ internal struct ViewFrustum
         planeBottom = Vector3.Normalize(new Vector3(0, -1, lens.Bottom));
     }
 
+    /// <summary>A point's distance from the lens.</summary>
+    public readonly float DistanceTo(Vector3 point) => Vector3.Transform(point, View).Length();
+
     /// <summary>Whether a sphere may be seen, and its centre's distance from the lens.</summary>
     public readonly bool Visible(Vector3 centre, float radius, out float distance)
     {

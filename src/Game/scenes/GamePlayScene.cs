@@ -129,6 +129,7 @@ public static class GamePlayScene
                 .GetComponent<MeshRenderer>()!;
             renderer.ReachShare = part.ReachShare;
             renderer.FromShare = part.FromShare;
+            renderer.HandOverAt = part.HandOverAt;
         }
     }
 

@@ -122,6 +122,8 @@ public static class LevelScenery
         var theme = themes[group];
         Material Paint(string part) => part.StartsWith("glow-", StringComparison.Ordinal)
             ? palette.Glow($"{theme.Name}-{part}", theme.Colours[part])
+            // Trees, cacti and rocks carry their colours in their vertices, all of a cell in one mesh.
+            : part == Painted ? palette[$"{theme.Name}-{part}", "#ffffff"]
             : palette[$"{theme.Name}-{part}", theme.Colours[part]];
         var share = Math.Clamp(density, 0f, 1f);
         SceneryBatch.Emit(world, scenery, $"{theme.Name}-{site.Name}-{share:0.00}", Paint, batch => Grow(batch, group, site, theme, share));
@@ -139,28 +141,28 @@ public static class LevelScenery
         switch (group)
         {
             case 0:
-                Trees(batch, site, rng, Many(260), Dry, pineShare: 0.35f);
+                GrowTrees(batch, site, theme, rng, Many(260), Dry, pineShare: 0.35f);
                 Scatter(batch, site, rng, Many(90), 10f, 260f, Dry, (b, p, yaw, s) => b.Place("bush", Props.Bush, p, yaw, s));
-                Scatter(batch, site, rng, Many(35), 12f, 260f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s));
+                Scatter(batch, site, rng, Many(35), 12f, 260f, Dry, (b, p, yaw, s) => PlaceRock(b, theme, p, yaw, s));
                 Village(batch, site, rng, 14, Dry);
                 Fairground(batch, site);
                 break;
             case 1:
-                Scatter(batch, site, rng, Many(160), 12f, 280f, Dry, (b, p, yaw, s) => b.Place("cactus", Props.Cactus, p, yaw, s));
-                Scatter(batch, site, rng, Many(90), 12f, 300f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s * 1.6f));
+                Scatter(batch, site, rng, Many(160), 12f, 280f, Dry, (b, p, yaw, s) => b.PlaceWithStandIn(Painted, Props.Cactus, Props.CactusFar, p, yaw, s, Color.FromHex(theme.Colours["cactus"])));
+                Scatter(batch, site, rng, Many(90), 12f, 300f, Dry, (b, p, yaw, s) => PlaceRock(b, theme, p, yaw, s * 1.6f));
                 Scatter(batch, site, rng, Many(60), 10f, 280f, Dry, (b, p, yaw, s) => b.Place("bush", Props.Bush, p, yaw, s * 0.7f));
                 Village(batch, site, rng, 12, Dry);
                 Mesas(batch, site, rng);
                 break;
             case 2:
-                Trees(batch, site, rng, Many(280), Dry, pineShare: 0.9f);
-                Scatter(batch, site, rng, Many(110), 12f, 300f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s * 1.5f));
+                GrowTrees(batch, site, theme, rng, Many(280), Dry, pineShare: 0.9f);
+                Scatter(batch, site, rng, Many(110), 12f, 300f, Dry, (b, p, yaw, s) => PlaceRock(b, theme, p, yaw, s * 1.5f));
                 Town(batch, site, rng, 16);
                 Mountains(batch, site, rng);
                 break;
             case 3:
-                Trees(batch, site, rng, Many(340), Dry, pineShare: 0.8f);
-                Scatter(batch, site, rng, Many(70), 12f, 260f, Dry, (b, p, yaw, s) => b.Place("rock", Props.Rock, p, yaw, s * 1.3f));
+                GrowTrees(batch, site, theme, rng, Many(340), Dry, pineShare: 0.8f);
+                Scatter(batch, site, rng, Many(70), 12f, 260f, Dry, (b, p, yaw, s) => PlaceRock(b, theme, p, yaw, s * 1.3f));
                 Village(batch, site, rng, 10, Dry);
                 if (pond is { } lake) Harbour(batch, lake.Centre, lake.Radius, site);
                 break;
@@ -169,20 +171,35 @@ public static class LevelScenery
         Flags(batch, site, rng);
     }
 
-    static void Trees(SceneryBatch batch, RideSite site, EngineRandom rng, int count, Func<Vector3, bool> allowed, float pineShare) =>
+    /// <summary>
+    /// The material of the things that have far stand-ins (trees, cacti, rocks): white, each painted in its
+    /// vertices in the theme's colour for it, so that a cell of them is one draw near by and one far away.
+    /// </summary>
+    internal const string Painted = "painted";
+
+    static void PlaceRock(SceneryBatch b, Theme theme, Vector3 p, float yaw, float scale) =>
+        b.PlaceWithStandIn(Painted, Props.Rock, Props.RockFar, p, yaw, scale, Color.FromHex(theme.Colours["rock"]));
+
+    static void GrowTrees(SceneryBatch batch, RideSite site, Theme theme, EngineRandom rng, int count, Func<Vector3, bool> allowed, float pineShare)
+    {
+        var trunk = Color.FromHex(theme.Colours["trunk"]);
+        var pines = Color.FromHex(theme.Colours["pines"]);
+        var leaves = Color.FromHex(theme.Colours["leaves"]);
+        // Near by in full, far away as stand-ins with fewer sides (SceneryBatch hands each cell over whole).
         Scatter(batch, site, rng, count, 14f, 280f, allowed, (b, p, yaw, s) =>
         {
             if (rng.Value < pineShare)
             {
-                b.Place("trunk", Props.PineTrunk, p, yaw, s);
-                b.Place("pines", Props.PineLeaves, p, yaw, s);
+                b.PlaceWithStandIn(Painted, Props.PineTrunk, Props.PineTrunkFar, p, yaw, s, trunk);
+                b.PlaceWithStandIn(Painted, Props.PineLeaves, Props.PineLeavesFar, p, yaw, s, pines);
             }
             else
             {
-                b.Place("trunk", Props.OakTrunk, p, yaw, s);
-                b.Place("leaves", Props.OakLeaves, p, yaw, s);
+                b.PlaceWithStandIn(Painted, Props.OakTrunk, Props.OakTrunkFar, p, yaw, s, trunk);
+                b.PlaceWithStandIn(Painted, Props.OakLeaves, Props.OakLeavesFar, p, yaw, s, leaves);
             }
         });
+    }
 
     /// <summary>Places props at random spots round the track, never closer to it than the clearance.</summary>
     static void Scatter(SceneryBatch batch, RideSite site, EngineRandom rng, int count, float clearance, float margin,

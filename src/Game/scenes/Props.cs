@@ -26,6 +26,23 @@ public static class Props
         .Sphere(new Vector3(-1.9f, 6.3f, -1f), 2.7f, 4, 7)
         .Sphere(new Vector3(0.3f, 8.8f, -0.5f), 2.4f, 4, 7));
 
+    // Far stand-ins of the trees: the same outline with fewer sides, the trunks without ends (the crown hides
+    // the top, the ground the bottom); drawn where the fog has begun and a tree is a few dozen pixels tall.
+    public static Mesh PineTrunkFar => MeshCache.Get("pine-trunk-far", b => b.Cylinder(Vector3.Zero, 0.6f, 4f, 4, 0.4f, caps: false));
+
+    public static Mesh PineLeavesFar => MeshCache.Get("pine-leaves-far", b => b
+        .Cone(new Vector3(0, 2.5f, 0), 4.2f, 6f, 6)
+        .Cone(new Vector3(0, 5.5f, 0), 3.3f, 5f, 6)
+        .Cone(new Vector3(0, 8.2f, 0), 2.3f, 4.2f, 6));
+
+    public static Mesh OakTrunkFar => MeshCache.Get("oak-trunk-far", b => b.Cylinder(Vector3.Zero, 0.7f, 5f, 4, 0.5f, caps: false));
+
+    public static Mesh OakLeavesFar => MeshCache.Get("oak-leaves-far", b => b
+        .Sphere(new Vector3(0, 7f, 0), 3.6f, 3, 6)
+        .Sphere(new Vector3(2.2f, 6f, 0.8f), 2.6f, 3, 5)
+        .Sphere(new Vector3(-1.9f, 6.3f, -1f), 2.7f, 3, 5)
+        .Sphere(new Vector3(0.3f, 8.8f, -0.5f), 2.4f, 3, 5));
+
     public static Mesh Bush => MeshCache.Get("bush", b => b
         .Sphere(new Vector3(0, 0.8f, 0), 1.4f, 5, 8, new Vector3(1.2f, 0.8f, 1f))
         .Sphere(new Vector3(1.1f, 0.6f, 0.3f), 1f, 5, 8));
@@ -42,6 +59,20 @@ public static class Props
 
     /// <summary>A lumpy boulder: a sphere pushed in and out by a fixed pattern.</summary>
     public static Mesh Rock => MeshCache.Get("rock", b => b.Sphere(new Vector3(0, 0.6f, 0), 2f, 6, 9, new Vector3(1.3f, 0.75f, 1f)), Lumpy);
+
+    /// <summary>The boulder far away: the same wobble on a sphere of about half the faces.</summary>
+    public static Mesh RockFar => MeshCache.Get("rock-far", b => b.Sphere(new Vector3(0, 0.6f, 0), 2f, 4, 8, new Vector3(1.3f, 0.75f, 1f)), Lumpy);
+
+    /// <summary>The cactus far away: its stem and arms with a few sides and no ends (each end is inside another part).</summary>
+    public static Mesh CactusFar => MeshCache.Get("cactus-far", b => b
+        .Cylinder(Vector3.Zero, 0.7f, 6f, 5, 0.6f, caps: false)
+        .Sphere(new Vector3(0, 6f, 0), 0.6f, 3, 5)
+        .Cylinder(new Vector3(0.6f, 2.6f, 0), 0.4f, 1.4f, 4, caps: false, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f))
+        .Cylinder(new Vector3(1.9f, 2.4f, 0), 0.4f, 2.2f, 4, caps: false)
+        .Sphere(new Vector3(1.9f, 4.6f, 0), 0.4f, 2, 4)
+        .Cylinder(new Vector3(-0.6f, 3.4f, 0), 0.35f, 1.1f, 4, caps: false, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f))
+        .Cylinder(new Vector3(-1.65f, 3.2f, 0), 0.35f, 1.6f, 4, caps: false)
+        .Sphere(new Vector3(-1.65f, 4.8f, 0), 0.35f, 2, 4));
 
     public static Mesh Mesa => MeshCache.Get("mesa", b => b
         .Cylinder(Vector3.Zero, 26f, 30f, 9, 20f)

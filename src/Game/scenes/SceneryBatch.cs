@@ -29,14 +29,34 @@ public sealed class SceneryBatch
     /// <summary>The share of the camera's draw distance to which details are drawn.</summary>
     public const float DetailReach = 0.55f;
 
+    /// <summary>
+    /// Side of the cells that things with a far stand-in (trees) are gathered in, in metres: each such cell hands
+    /// over from full detail to its stand-ins as a whole, at the distance of its middle, so a thing in it switches
+    /// at most half a cell's diagonal (45 m) away from <see cref="HandOverShare"/> of the draw distance.
+    /// </summary>
+    public const float HandOverCellSize = 64f;
+
+    /// <summary>The share of the camera's draw distance beyond which things with a stand-in are drawn as it.</summary>
+    public const float HandOverShare = 0.5f;
+
+    /// <summary>
+    /// Farther out the stand-ins of 2 × 2 cells are drawn merged, one draw for the block: from this many metres
+    /// beyond the hand-over, measured from the block's middle, by when every cell in it (its middle at most half
+    /// a cell's diagonal from the block's) is beyond the hand-over too. Until then each cell's own stand-ins are drawn.
+    /// </summary>
+    public const float BlockSlack = HandOverCellSize * 0.70711f + 1f;
+
     /// <summary>Batches kept at most: a ride uses about ten (scenery, tunnels, signs, gantry, crew, intro).</summary>
     public const int CacheCapacity = 32;
 
     const int Whole = int.MinValue;
 
-    readonly record struct PartKey(string Material, int CellX, int CellZ, bool Detail);
+    enum Form : byte { Plain, Detail, Near, Far, FarBlock }
 
-    readonly record struct Piece(string Material, Mesh Mesh, float Reach);
+    readonly record struct PartKey(string Material, int CellX, int CellZ, Form Form);
+
+    readonly record struct Piece(string Material, Mesh Mesh, float Reach, float From = 0f, Vector3? HandOverAt = null,
+        Vector3? ReachAt = null, float ReachSlack = 0f, float FromSlack = 0f);
 
     static readonly ConcurrentDictionary<string, Lazy<IReadOnlyList<Piece>>> cache = new();
     static readonly LinkedList<string> recency = new();
@@ -54,13 +74,14 @@ public sealed class SceneryBatch
     /// </summary>
     internal const int PlacedMaxVertices = 7000;
 
-    readonly record struct Placement(Mesh Mesh, Matrix4x4 Transform);
+    readonly record struct Placement(Mesh Mesh, Matrix4x4 Transform, Color? Color);
 
     /// <summary>What goes into one mesh of placed things: the meshes and poses, and how big the arrays must be.</summary>
     sealed class PlacedMesh
     {
         public readonly List<Placement> Items = new();
         public int Vertices, Indices;
+        public bool Coloured;
     }
 
     readonly Dictionary<PartKey, List<MeshBuilder>> parts = new();
@@ -68,7 +89,7 @@ public sealed class SceneryBatch
     readonly List<PartKey> order = new();
 
     /// <summary>The builder to add geometry of that material to, in world (or the parent's) space; not cut into cells.</summary>
-    public MeshBuilder Part(string material) => Part(new PartKey(material, Whole, Whole, false));
+    public MeshBuilder Part(string material) => Part(new PartKey(material, Whole, Whole, Form.Plain));
 
     MeshBuilder Part(PartKey key)
     {
@@ -85,21 +106,46 @@ public sealed class SceneryBatch
     /// <summary>Adds a cached prop mesh's geometry at a pose, in the grid cell of that position.</summary>
     public void Place(string material, Mesh mesh, Vector3 position, float yawDegrees = 0f, float scale = 1f)
     {
-        var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yawDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(position);
+        var m = Pose(position, yawDegrees, scale);
         var (min, max) = mesh.Bounds;
         var detail = (max - min).Length() * MathF.Abs(scale) < DetailSize;
-        var key = new PartKey(material, (int)MathF.Floor(position.X / CellSize), (int)MathF.Floor(position.Z / CellSize), detail);
+        Note(new PartKey(material, (int)MathF.Floor(position.X / CellSize), (int)MathF.Floor(position.Z / CellSize), detail ? Form.Detail : Form.Plain),
+            new Placement(mesh, m, null));
+    }
+
+    /// <summary>
+    /// Adds a prop that has a cheaper stand-in for far away, painted in a colour of its own (the material's
+    /// colour multiplies it, so a white material shows the colour as it is): the prop is drawn to
+    /// <see cref="HandOverShare"/> of the draw distance and the stand-in beyond it, a whole cell of
+    /// <see cref="HandOverCellSize"/> switching at once, so that the prop is always drawn in exactly one form.
+    /// </summary>
+    public void PlaceWithStandIn(string material, Mesh mesh, Mesh standIn, Vector3 position, float yawDegrees, float scale, Color color)
+    {
+        var m = Pose(position, yawDegrees, scale);
+        int x = (int)MathF.Floor(position.X / HandOverCellSize), z = (int)MathF.Floor(position.Z / HandOverCellSize);
+        Note(new PartKey(material, x, z, Form.Near), new Placement(mesh, m, color));
+        Note(new PartKey(material, x, z, Form.Far), new Placement(standIn, m, color));
+        Note(new PartKey(material, (int)MathF.Floor(x / 2f), (int)MathF.Floor(z / 2f), Form.FarBlock), new Placement(standIn, m, color));
+    }
+
+    static Matrix4x4 Pose(Vector3 position, float yawDegrees, float scale) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yawDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(position);
+
+    void Note(PartKey key, Placement placement)
+    {
         // Noted now and built once at the end into arrays of the right size, not grown a mesh at a time.
         if (!placed.TryGetValue(key, out var list))
         {
             placed[key] = list = [new PlacedMesh()];
             order.Add(key);
         }
+        var mesh = placement.Mesh;
         if (list[^1].Vertices > 0 && list[^1].Vertices + mesh.Vertices.Length > PlacedMaxVertices) list.Add(new PlacedMesh());
         var target = list[^1];
-        target.Items.Add(new Placement(mesh, m));
+        target.Items.Add(placement);
         target.Vertices += mesh.Vertices.Length;
         target.Indices += mesh.Indices.Length;
+        target.Coloured |= placement.Color is not null;
     }
 
     /// <summary>One mesh of placed things, each mesh transformed into the batch's space as <see cref="MeshBuilder.Append"/> does.</summary>
@@ -111,11 +157,13 @@ public sealed class SceneryBatch
         var normals = new Vector3[part.Vertices];
         var uvs = new Vector2[part.Vertices];
         var indices = new int[part.Indices];
+        var colours = part.Coloured ? new Color[part.Vertices] : null;
         int v = 0, k = 0;
-        foreach (var (mesh, transform) in part.Items)
+        foreach (var (mesh, transform, colour) in part.Items)
         {
             var offset = v;
             var source = mesh.Vertices;
+            if (colours is not null) Array.Fill(colours, colour ?? Color.White, v, source.Length);
             for (var i = 0; i < source.Length; i++, v++)
             {
                 vertices[v] = Vector3.Transform(source[i], transform);
@@ -124,7 +172,7 @@ public sealed class SceneryBatch
             }
             foreach (var index in mesh.Indices) indices[k++] = index + offset;
         }
-        return new Mesh(name) { Vertices = vertices, Normals = normals, Uvs = uvs, Indices = indices };
+        return new Mesh(name) { Vertices = vertices, Normals = normals, Uvs = uvs, Indices = indices, Colors = colours };
     }
 
     /// <summary>
@@ -140,13 +188,26 @@ public sealed class SceneryBatch
             var list = new List<Piece>();
             foreach (var key in batch.order)
             {
-                var cell = key.CellX == Whole ? "" : $"-{key.CellX}_{key.CellZ}{(key.Detail ? "d" : "")}";
-                var reach = key.Detail ? DetailReach : 1f;
+                var cell = key.CellX == Whole ? "" : $"-{key.CellX}_{key.CellZ}{key.Form switch { Form.Detail => "d", Form.Near => "n", Form.Far => "f", Form.FarBlock => "b", _ => "" }}";
+                Vector3 Middle(float x, float z, float size) => new((x + 0.5f) * size, 0f, (z + 0.5f) * size);
+                // A cell's middle, and the middle of the 2 x 2 block it is in.
+                var own = Middle(key.CellX, key.CellZ, HandOverCellSize);
+                var block = Middle(MathF.Floor(key.CellX / 2f), MathF.Floor(key.CellZ / 2f), 2f * HandOverCellSize);
+                var shape = key.Form switch
+                {
+                    Form.Detail => new Piece(key.Material, null!, DetailReach),
+                    Form.Near => new Piece(key.Material, null!, HandOverShare, 0f, own),
+                    // A cell's stand-ins, until its block's merged ones take over.
+                    Form.Far => new Piece(key.Material, null!, HandOverShare, HandOverShare, own, block, ReachSlack: BlockSlack),
+                    Form.FarBlock => new Piece(key.Material, null!, 1f, HandOverShare, Middle(key.CellX, key.CellZ, 2f * HandOverCellSize), FromSlack: BlockSlack),
+                    _ => new Piece(key.Material, null!, 1f),
+                };
+                var reach = shape.Reach;
                 if (batch.placed.TryGetValue(key, out var placedMeshes))
                 {
                     for (var i = 0; i < placedMeshes.Count; i++)
                         if (placedMeshes[i].Vertices > 0)
-                            list.Add(new Piece(key.Material, BuildPlaced($"{n}-{key.Material}{cell}-{i}", placedMeshes[i]), reach));
+                            list.Add(shape with { Mesh = BuildPlaced($"{n}-{key.Material}{cell}-{i}", placedMeshes[i]) });
                     continue;
                 }
                 var builders = batch.parts[key];
@@ -160,7 +221,13 @@ public sealed class SceneryBatch
         foreach (var piece in meshes)
         {
             var o = SceneKit.Prop(world, piece.Mesh.Name, parent, piece.Mesh, material(piece.Material));
-            o.GetComponent<MeshRenderer>()!.ReachShare = piece.Reach;
+            var renderer = o.GetComponent<MeshRenderer>()!;
+            renderer.ReachShare = piece.Reach;
+            renderer.FromShare = piece.From;
+            renderer.HandOverAt = piece.HandOverAt;
+            renderer.ReachAt = piece.ReachAt;
+            renderer.ReachSlack = piece.ReachSlack;
+            renderer.FromSlack = piece.FromSlack;
         }
     }
 

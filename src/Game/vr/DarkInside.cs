@@ -34,7 +34,8 @@ public sealed class DarkInside : Component
         if (Sky is null || Car is null) return;
         var s = Car.AbsolutePosition;
         var inside = false;
-        foreach (var t in Tunnels) inside |= s > t.Start + 2f && s < t.End - 2f;
+        // By index: a foreach over the interface would box its enumerator every frame.
+        for (var i = 0; i < Tunnels.Count; i++) inside |= s > Tunnels[i].Start + 2f && s < Tunnels[i].End - 2f;
         darkness = Math.Clamp(darkness + (inside ? 1f : -1f) * World.Clock.FrameTime, 0f, 1f);
         Sky.Ambient = Color.Lerp(outsideAmbient, InsideAmbient, darkness);
         Sky.FogColor = Color.Lerp(outsideFog, InsideFog, darkness);

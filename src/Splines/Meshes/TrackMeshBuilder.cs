@@ -16,6 +16,10 @@ public sealed record TrackMesh(string Material, Mesh Mesh)
 
     /// <summary>Drawn only beyond this share of the draw distance: the simpler stand-in for a mesh drawn to that share.</summary>
     public float FromShare { get; init; }
+
+    /// <summary>Where, in the track's space, its distance from the lens hands it over to or from its stand-in
+    /// (null: the mesh's bounds decide); a stretch and its stand-in with the same point are drawn one at a time.</summary>
+    public Vector3? HandOverAt { get; init; }
 }
 
 /// <summary>The material names the track's meshes come in; the scene picks a look for each.</summary>
@@ -99,6 +103,15 @@ public static class TrackMeshBuilder
     const int FarRailSides = RailSides / 2;
     const int FarSpineSides = SpineSides / 2;
 
+    /// <summary>
+    /// The share of the draw distance to which a tunnel's stretch is drawn in full; beyond it a tube with half
+    /// the sides (on the full one's corners) and a ring every 6 m stands in, each 40 m stretch handing over whole
+    /// at the distance of its middle, so the two are never drawn together.
+    /// </summary>
+    public const float TunnelDetailShare = 0.3f;
+
+    const int FarTunnelSides = TunnelSides / 2;
+
     public static IReadOnlyList<TrackMesh> Build(TrackPath path, TrackMeshLayout layout, string name = "track")
     {
         float to = layout.To ?? (path.Closed ? path.Length : path.Length + EndBuffer);
@@ -172,21 +185,30 @@ public static class TrackMeshBuilder
 
         if (layout.Tunnels.Count > 0)
         {
-            var tunnels = new MeshChunks($"{name}/{TrackMaterials.Tunnel}");
             foreach (var tunnel in layout.Tunnels)
             {
                 var cuts = Sections(tunnel.Start, tunnel.End);
                 for (int i = 0; i + 1 < cuts.Length; i++)
                 {
-                    var inside = RingDistances(path, cuts[i], cuts[i + 1]);
-                    var insidePoses = Poses(path, inside);
                     static Vector3 Centre(TrackPose p) => p.Offset(0f, TrackProfile.TunnelCentreAboveCurve);
-                    AddTube(tunnels, inside, insidePoses, Centre, TrackProfile.TunnelRadius, TunnelSides, inward: true);
-                    AddTube(tunnels, inside, insidePoses, Centre, TrackProfile.TunnelRadius + 0.5f, TunnelSides, inward: false);
-                    tunnels.Cut();
+                    var handOver = Centre(path.PoseAt((cuts[i] + cuts[i + 1]) * 0.5f));
+                    foreach (var far in new[] { false, true })
+                    {
+                        var stretch = new MeshChunks($"{name}/{TrackMaterials.Tunnel}{(far ? "-far" : "")}-{tunnel.Start:0}-{i}");
+                        var inside = far ? RingDistances(path, cuts[i], cuts[i + 1], FarRingStep, FarRingTurnDegrees) : RingDistances(path, cuts[i], cuts[i + 1]);
+                        var insidePoses = Poses(path, inside);
+                        var sides = far ? FarTunnelSides : TunnelSides;
+                        AddTube(stretch, inside, insidePoses, Centre, TrackProfile.TunnelRadius, sides, inward: true);
+                        AddTube(stretch, inside, insidePoses, Centre, TrackProfile.TunnelRadius + 0.5f, sides, inward: false);
+                        result.AddRange(stretch.Finish().Select(m => new TrackMesh(TrackMaterials.Tunnel, m)
+                        {
+                            ReachShare = far ? 1f : TunnelDetailShare,
+                            FromShare = far ? TunnelDetailShare : 0f,
+                            HandOverAt = handOver,
+                        }));
+                    }
                 }
             }
-            Collect(TrackMaterials.Tunnel, tunnels);
         }
 
         return result;

@@ -101,6 +101,48 @@ public class SceneryCacheTests
         var offsets = meshes.Select((m, i) => meshes.Take(i).Sum(x => x.VertexCount)).ToList();
         Assert.Equal(expected.Indices, meshes.SelectMany((m, i) => m.Indices.Select(k => k + offsets[i])));
     }
+
+    [Fact]
+    public void Trees_cacti_and_rocks_near_by_are_as_placed_and_far_away_stand_ins_with_fewer_triangles_in_the_same_colours()
+    {
+        var world = new World();
+        var plainRoot = world.Create("plain");
+        var pairedRoot = world.Create("paired");
+        var kinds = new[] { (Props.PineTrunk, Props.PineTrunkFar), (Props.PineLeaves, Props.PineLeavesFar), (Props.OakTrunk, Props.OakTrunkFar), (Props.OakLeaves, Props.OakLeavesFar), (Props.Rock, Props.RockFar), (Props.Cactus, Props.CactusFar) };
+        Assert.All(kinds, k => Assert.True(k.Item2.TriangleCount * 3 <= k.Item1.TriangleCount * 2, $"{k.Item2.Name}: {k.Item2.TriangleCount} of {k.Item1.TriangleCount}"));
+        var green = Color.FromHex("#3f9b36");
+        var rng = new EngineRandom(11);
+        var poses = Enumerable.Range(0, 300).Select(i => (At: new Vector3(rng.Range(-300f, 300f), 0f, rng.Range(-300f, 300f)), Yaw: rng.Range(0f, 360f), Scale: rng.Range(0.75f, 1.35f), Kind: i % 6)).ToList();
+        var name = Guid.NewGuid().ToString("N");
+        SceneryBatch.Emit(world, plainRoot, "plain-trees-" + name, m => new Material(m, Color.White), batch =>
+        {
+            foreach (var (at, yaw, scale, kind) in poses) batch.Place("leaves", kinds[kind].Item1, at, yaw, scale);
+        });
+        SceneryBatch.Emit(world, pairedRoot, "paired-trees-" + name, m => new Material(m, Color.White), batch =>
+        {
+            foreach (var (at, yaw, scale, kind) in poses) batch.PlaceWithStandIn("trees", kinds[kind].Item1, kinds[kind].Item2, at, yaw, scale, green);
+        });
+
+        var plain = plainRoot.GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh!).ToList();
+        var paired = pairedRoot.GetComponentsInChildren<MeshRenderer>().ToList();
+        var near = paired.Where(r => r.FromShare == 0f).ToList();
+        var distant = paired.Where(r => r.FromShare > 0f && r.ReachAt is not null).ToList();
+        var blocks = paired.Where(r => r.FromShare > 0f && r.ReachAt is null).ToList();
+        Assert.All(near, r => Assert.Equal(SceneryBatch.HandOverShare, r.ReachShare));
+        // A cell's stand-ins give way to its block's a little farther out.
+        Assert.All(distant, r => Assert.Equal((SceneryBatch.HandOverShare, SceneryBatch.HandOverShare, SceneryBatch.BlockSlack), (r.ReachShare, r.FromShare, r.ReachSlack)));
+        Assert.All(blocks, r => Assert.Equal((1f, SceneryBatch.HandOverShare, SceneryBatch.BlockSlack), (r.ReachShare, r.FromShare, r.FromSlack)));
+        Assert.True(blocks.Count * 2 < distant.Count);
+        Assert.Equal(distant.Sum(r => r.Mesh!.TriangleCount), blocks.Sum(r => r.Mesh!.TriangleCount));
+        // Near by, the very triangles the trees had before (in other meshes, by their cells), in the trees' colour.
+        static IEnumerable<string> Triangles(Mesh m) =>
+            Enumerable.Range(0, m.TriangleCount).Select(t => $"{m.Vertices[m.Indices[t * 3]]} {m.Vertices[m.Indices[t * 3 + 1]]} {m.Vertices[m.Indices[t * 3 + 2]]}");
+        Assert.Equal(plain.SelectMany(Triangles).Order().ToList(), near.SelectMany(r => Triangles(r.Mesh!)).Order().ToList());
+        Assert.All(paired, r => Assert.All(r.Mesh!.Colors!, c => Assert.Equal(green, c)));
+        // Far away, each cell's stand-ins with well under the triangles of its full trees, handing over at the same point.
+        Assert.Equal(near.Select(r => r.HandOverAt.ToString()).Order().ToList(), distant.Select(r => r.HandOverAt.ToString()).Order().ToList());
+        Assert.True(distant.Sum(r => r.Mesh!.TriangleCount) * 2 < near.Sum(r => r.Mesh!.TriangleCount));
+    }
 }
 
 [CollectionDefinition(nameof(SceneryCacheTests), DisableParallelization = true)]

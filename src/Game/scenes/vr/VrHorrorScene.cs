@@ -36,8 +36,8 @@ public static class VrHorrorScene
         var d = Design;
         // The tunnel stands inside the haunted house, not under hills: the hairpins lie too close for them.
         var theme = VrRideKit.Theme(world, 3, VrRideKit.TrackSite(d, withTunnels: false), palette);
-        BuildHouse(world, d, palette);
-        VrRideKit.TrackMeshes(world, d, Look, palette, "vrhorror");
+        var house = BuildHouse(world, d, palette);
+        var track = VrRideKit.TrackMeshes(world, d, Look, palette, "vrhorror");
         var placed = d.CreateIn(world);
 
         var car = TrainDesigns.All[TrainLooks] with { CarCount = 1 };
@@ -56,13 +56,109 @@ public static class VrHorrorScene
         dark.Tunnels = d.Tunnels;
 
         var haunts = BuildHaunts(world, d, palette);
-        VrRideKit.Viewer(world, body, VrCoasterScene.Seat - new Vector3(0f, 0.3f, 0f));
+        var viewer = VrRideKit.Viewer(world, body, VrCoasterScene.Seat - new Vector3(0f, 0.3f, 0f));
+
+        // Deep in the hairpins the eyes leave out the world outside the tunnel: the site and the house round it. The
+        // ground stays: it runs through the tube, under the rails, and is the tunnel's floor.
+        var outside = world.Physics.Layers.Register(HideOutside.LayerName);
+        HideOutside.PutOnLayer(theme, outside);
+        theme.Find("Ground")!.Layer = 0;
+        HideOutside.PutOnLayer(house, outside);
+        // The tube's outer skin is seen only from outside it, at the way in: deep inside it goes with the rest.
+        foreach (var tube in track.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (!tube.Owner.Name.StartsWith(TrackMaterials.Tunnel, StringComparison.Ordinal)) continue;
+            var (inner, outer) = TubeSkins(tube.Mesh!);
+            tube.Mesh = inner;
+            var skin = SceneKit.Prop(world, tube.Owner.Name + "-outside", tube.Owner.Parent!, outer, tube.Material!);
+            skin.Layer = outside;
+            var skinRenderer = skin.GetComponent<MeshRenderer>()!;
+            skinRenderer.ReachShare = tube.ReachShare;
+            skinRenderer.FromShare = tube.FromShare;
+            skinRenderer.HandOverAt = tube.HandOverAt;
+        }
+        var hide = train.Owner.AddComponent<HideOutside>();
+        hide.Car = dark.Car;
+        hide.Layer = outside;
+        hide.Eyes = viewer.Eyes;
+        hide.Hidden = HiddenStretch;
         VrRideKit.Screen(world, start, "Haunted Lakeside");
         VrRideScenery.Horror(world, train, d, palette, haunts);
     }
 
+    static readonly Lazy<TrackRange> hiddenStretch = new(() => HideOutside.HiddenStretch(s => Design.Path.PoseAt(s).Forward, Design.Tunnels[0]));
+
+    /// <summary>The stretch of the ride deep in the tunnel, where neither of its mouths can be seen.</summary>
+    public static TrackRange HiddenStretch => hiddenStretch.Value;
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Mesh, (Mesh Inner, Mesh Outer)> skins = new();
+
+    /// <summary>
+    /// A tunnel mesh (both its skins, in the track's space) cut into the inside of the tube, which faces its axis,
+    /// and the outside, which faces away; made once for each mesh.
+    /// </summary>
+    public static (Mesh Inner, Mesh Outer) TubeSkins(Mesh tube) => skins.GetOrAdd(tube, m =>
+    {
+        var tunnel = Design.Tunnels[0];
+        // The axis of the tube, sampled along the tunnel, in a grid to find the samples near a point.
+        const float cell = 4f;
+        var grid = new Dictionary<(int, int, int), List<Vector3>>();
+        (int, int, int) Cell(Vector3 p) => ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell));
+        for (var s = tunnel.Start - 2f; s <= tunnel.End + 2f; s += 0.25f)
+        {
+            var p = Design.Path.PoseAt(s).Offset(0f, TrackProfile.TunnelCentreAboveCurve);
+            if (!grid.TryGetValue(Cell(p), out var list)) grid[Cell(p)] = list = new List<Vector3>();
+            list.Add(p);
+        }
+        float FromAxis(Vector3 p)
+        {
+            var best = float.MaxValue;
+            var (cx, cy, cz) = Cell(p);
+            for (var x = cx - 1; x <= cx + 1; x++)
+            for (var y = cy - 1; y <= cy + 1; y++)
+            for (var z = cz - 1; z <= cz + 1; z++)
+                if (grid.TryGetValue((x, y, z), out var near))
+                    foreach (var a in near) best = MathF.Min(best, Vector3.DistanceSquared(a, p));
+            return best;
+        }
+        var inner = new List<int>();
+        var outer = new List<int>();
+        var v = m.Vertices;
+        var idx = m.Indices;
+        for (var t = 0; t < idx.Length; t += 3)
+        {
+            var (a, b, c) = (v[idx[t]], v[idx[t + 1]], v[idx[t + 2]]);
+            var centre = (a + b + c) / 3f;
+            var normal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            // The inside faces the axis, a radius in front of it; the outside has the axis a radius behind it.
+            var facesAxis = FromAxis(centre + normal * TrackProfile.TunnelRadius) < FromAxis(centre - normal * (TrackProfile.TunnelRadius + 0.5f));
+            (facesAxis ? inner : outer).AddRange([idx[t], idx[t + 1], idx[t + 2]]);
+        }
+        // Each part keeps only the vertices its triangles use.
+        Mesh Part(string name, List<int> indices)
+        {
+            var remap = new Dictionary<int, int>();
+            var used = new List<int>();
+            var local = new int[indices.Count];
+            for (var i = 0; i < indices.Count; i++)
+            {
+                if (!remap.TryGetValue(indices[i], out var j)) { remap[indices[i]] = j = used.Count; used.Add(indices[i]); }
+                local[i] = j;
+            }
+            return new Mesh(m.Name + name)
+            {
+                Vertices = used.Select(i => v[i]).ToArray(),
+                Normals = m.Normals.Length == v.Length ? used.Select(i => m.Normals[i]).ToArray() : [],
+                Uvs = m.Uvs.Length == v.Length ? used.Select(i => m.Uvs[i]).ToArray() : [],
+                Colors = m.Colors is { } colours ? used.Select(i => colours[i]).ToArray() : null,
+                Indices = local,
+            };
+        }
+        return (Part("-inside", inner), Part("-outside", outer));
+    });
+
     /// <summary>The haunted house over the tunnel: dark walls and a roof round it, with lit windows and a sign over the way in.</summary>
-    static void BuildHouse(World world, TrackDesign d, Palette palette)
+    static SceneObject BuildHouse(World world, TrackDesign d, Palette palette)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -101,6 +197,7 @@ public static class VrHorrorScene
         var door = d.Path.PoseAt(tunnel.Start + 6f).Position + d.Origin - centre;
         SceneKit.Prop(world, "Sign", house, MeshCache.Get("haunted-sign", b => b.Box(Vector3.Zero, new Vector3(9f, 1.6f, 0.3f))),
             palette.Glow("haunted-sign", "#9cff57"), new Vector3(door.X, 7.8f, -size.Z / 2f - 0.5f));
+        return house;
     }
 
     /// <summary>Ghosts beside the track and coloured lamps over it, spaced through the tunnel; the lamps in one group the way in switches on.</summary>

@@ -98,6 +98,7 @@ public static class VrRideKit
                 .GetComponent<MeshRenderer>()!;
             renderer.ReachShare = part.ReachShare;
             renderer.FromShare = part.FromShare;
+            renderer.HandOverAt = part.HandOverAt;
         }
         return rails;
     }
