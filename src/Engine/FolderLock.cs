@@ -30,12 +30,26 @@ public sealed class FolderLock : IDisposable
     /// Takes the folder, or returns null with <paramref name="holder"/> saying who has it
     /// ("process 1234", or "another process" when it did not say).
     /// </summary>
-    public static FolderLock? TryTake(string folder, out string? holder)
+    public static FolderLock? TryTake(string folder, out string? holder) => TryTake(folder, ReleaseWaitMs, out holder);
+
+    /// <summary>
+    /// How long a copy waits for a hold that is being let go: a copy that has just ended may still be closing,
+    /// and a process this one starts holds a copy of the lock from its fork until it runs its program.
+    /// </summary>
+    public const int ReleaseWaitMs = 500;
+
+    /// <summary>As <see cref="TryTake(string, out string?)"/>, waiting up to <paramref name="waitMs"/> for a hold to be let go.</summary>
+    public static FolderLock? TryTake(string folder, int waitMs, out string? holder)
     {
         ArgumentNullException.ThrowIfNull(folder);
         holder = null;
         string full = Path.GetFullPath(folder);
         int handle = PosixFiles.TryLockFolder(full, out bool heldElsewhere);
+        for (var waited = 0; heldElsewhere && waited < waitMs; waited += 20)
+        {
+            Thread.Sleep(20);
+            handle = PosixFiles.TryLockFolder(full, out heldElsewhere);
+        }
         if (heldElsewhere)
         {
             holder = ReadHolder(full);
