@@ -111,20 +111,17 @@ internal static class ShaderSources
 
         """;
 
-    const string LeanFragment = """
+    // What both lit fragment shaders take in, and the fog they end with.
+    const string FragmentInputs = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
-        #ifdef VERTEX_LAMPS
-        in vec3 fragLamps;
-        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 sunDirection;   // the way sunlight travels
         uniform vec3 sunColor;
-        uniform vec3 fillDirection;  // the side fill's, towards the light
         uniform vec3 ambientColor;
         uniform vec3 skyColor;
         uniform int pointCount;
@@ -137,6 +134,22 @@ internal static class ShaderSources
         uniform int unlit;
         uniform float specular;
         out vec4 finalColor;
+
+        // How far into the fog a point at this distance is: exponential-squared, and faded in fully before the
+        // draw distance cuts things off, so nothing pops.
+        float fogAt(float dist)
+        {
+            float f = fogDensity * dist;
+            return clamp(max(1.0 - exp(-f * f), smoothstep(drawDistance * 0.7, drawDistance, dist)), 0.0, 1.0);
+        }
+
+        """;
+
+    const string LeanFragment = FragmentInputs + """
+        #ifdef VERTEX_LAMPS
+        in vec3 fragLamps;
+        #endif
+        uniform vec3 fillDirection;  // the side fill's, towards the light
 
         void main()
         {
@@ -172,36 +185,11 @@ internal static class ShaderSources
                 float edge = 1.0 - max(dot(n, v), 0.0);
                 color = base.rgb * lit + add + skyColor * (edge * edge * edge * 0.12);
             }
-            float f = fogDensity * dist;
-            float fog = 1.0 - exp(-f * f);
-            // Fade into the fog before the draw distance cuts things off, so nothing pops.
-            fog = max(fog, smoothstep(drawDistance * 0.7, drawDistance, dist));
-            finalColor = vec4(mix(color, fogColor, clamp(fog, 0.0, 1.0)), base.a);
+            finalColor = vec4(mix(color, fogColor, fogAt(dist)), base.a);
         }
         """;
 
-    const string LitFragment = """
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 viewPos;
-        uniform vec3 sunDirection;   // the way sunlight travels
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 skyColor;
-        uniform int pointCount;
-        uniform vec3 pointPosition[8];
-        uniform vec3 pointColor[8];
-        uniform float pointRange[8];
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform float drawDistance;
-        uniform int unlit;
-        uniform float specular;
-        out vec4 finalColor;
+    const string LitFragment = FragmentInputs + """
 
         void main()
         {
@@ -241,11 +229,7 @@ internal static class ShaderSources
                 float rim = edge * edge * edge * 0.12;
                 color = base.rgb * lit + highlight + skyColor * rim;
             }
-            float f = fogDensity * dist;
-            float fog = 1.0 - exp(-f * f);
-            // Fade into the fog before the draw distance cuts things off, so nothing pops.
-            fog = max(fog, smoothstep(drawDistance * 0.7, drawDistance, dist));
-            finalColor = vec4(mix(color, fogColor, clamp(fog, 0.0, 1.0)), base.a);
+            finalColor = vec4(mix(color, fogColor, fogAt(dist)), base.a);
         }
         """;
 
