@@ -97,9 +97,7 @@ internal sealed class LitDraws : IDisposable
                 var r = (MeshRenderer)item.Source;
                 var world = r.Owner.WorldMatrix;
                 var transform = Matrix4x4.Transpose(world);
-                var (min, max) = r.Mesh!.Bounds;
-                var centre = Vector3.Transform((min + max) * 0.5f, world);
-                var radius = (max - min).Length() * 0.5f * MaxScale(world);
+                var (centre, radius) = lean ? SingleBounds(r.Mesh!, world) : default;
                 var slot = Bind(instancedDraw: false, item.Material, centre, radius);
                 foreach (var piece in meshes.Get(r.Mesh!))
                 {
@@ -123,6 +121,13 @@ internal sealed class LitDraws : IDisposable
                 break;
             }
         }
+    }
+
+    /// <summary>A sphere round a mesh placed by its object's world matrix, for picking the lamps that reach it.</summary>
+    static (Vector3 Centre, float Radius) SingleBounds(Coaster.Engine.Rendering.Mesh mesh, in Matrix4x4 world)
+    {
+        var (min, max) = mesh.Bounds;
+        return (Vector3.Transform((min + max) * 0.5f, world), (max - min).Length() * 0.5f * MaxScale(world));
     }
 
     static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
