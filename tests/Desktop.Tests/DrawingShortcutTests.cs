@@ -226,4 +226,25 @@ public class DrawingShortcutTests
         pixels[(64 - 1 - 40) * 64 + 33] = 0x01000000;
         Assert.Equal([new UiTiles.Run(32, 40, 8, 8)], Tiles(pixels, 64, 64));
     }
+
+    [Fact]
+    public void The_tiles_under_what_the_hud_drew_are_rounded_outwards_cut_to_the_window_and_merged()
+    {
+        var runs = new List<UiTiles.Run>();
+        UiTiles.Cover([
+            // Just inside tile 1 at both ends, over two rows; a sliver in tile 3 of the first row.
+            new Raylib_cs.Rectangle(8.5f, 0.25f, 7f, 15.5f), new Raylib_cs.Rectangle(24.5f, 1f, 0.2f, 3f),
+            // Hanging over the left and bottom edges of a 100 x 70 window; and one wholly outside it.
+            new Raylib_cs.Rectangle(-20f, 60f, 30f, 40f), new Raylib_cs.Rectangle(120f, 10f, 5f, 5f),
+            // Nothing inside.
+            new Raylib_cs.Rectangle(50f, 30f, 0f, 10f),
+        ], 100, 70, runs);
+        Assert.Equal([new UiTiles.Run(8, 0, 8, 16), new UiTiles.Run(24, 0, 8, 8), new UiTiles.Run(0, 56, 16, 14)], runs);
+
+        // The same marks as pixels give the same tiles as reading the picture.
+        var drawn = Tiles(Picture(100, 70, (10, 4, 40, 12), (99, 69, 1, 1)), 100, 70);
+        var covered = new List<UiTiles.Run>();
+        UiTiles.Cover([new Raylib_cs.Rectangle(10, 4, 40, 12), new Raylib_cs.Rectangle(99, 69, 1, 1)], 100, 70, covered);
+        Assert.Equal(drawn, covered);
+    }
 }

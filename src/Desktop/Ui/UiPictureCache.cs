@@ -17,14 +17,17 @@ namespace Coaster.Desktop.Ui;
 /// onto the scene directly, to within rounding.
 ///
 /// With <see cref="TilesOnly"/> (software GL, where laying the whole window's picture over the scene costs a
-/// pass over every pixel) the picture is read back once each time it is redrawn, and only the tiles with
-/// anything on them are laid over the scene afterwards.
+/// pass over every pixel) only the tiles that something was drawn on are laid over the scene: the renderer
+/// names the rectangle of each shape, picture and line of text it draws, so the tiles are known as soon as
+/// the picture is drawn. Reading the picture back to look would make the drawing thread wait until the
+/// software renderer had finished everything queued before, the whole scene included.
 /// </summary>
 internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
 {
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     readonly List<UiGraphic> graphics = new();
+    readonly List<Rectangle> covered = new();
     RenderTexture2D picture;
     bool hasPicture;
     ulong shown;
@@ -81,7 +84,10 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        renderer.Draw(world, width, height);
+        covered.Clear();
+        renderer.Covered = TilesOnly ? covered : null;
+        try { renderer.Draw(world, width, height); }
+        finally { renderer.Covered = null; }
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         Redraws++;
@@ -91,13 +97,23 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
             shownRuns.Add(new UiTiles.Run(0, 0, width, height));
             return;
         }
+        UiTiles.Cover(covered, width, height, shownRuns);
+    }
+
+    /// <summary>
+    /// The tiles of the last picture that hold a pixel not fully clear, found by reading the picture back (which
+    /// waits for the renderer): to check <see cref="Shown"/> against.
+    /// </summary>
+    internal void ReadTiles(List<UiTiles.Run> runs)
+    {
+        if (!hasPicture) return;
         var image = Raylib.LoadImageFromTexture(picture.Texture);
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             unsafe
             {
-                UiTiles.Find(new ReadOnlySpan<uint>(image.Data, image.Width * image.Height), image.Width, image.Height, bottomUp: true, shownRuns);
+                UiTiles.Find(new ReadOnlySpan<uint>(image.Data, image.Width * image.Height), image.Width, image.Height, bottomUp: true, runs);
             }
         }
         finally { Raylib.UnloadImage(image); }
@@ -107,73 +123,5 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
     {
         if (hasPicture) Raylib.UnloadRenderTexture(picture);
         hasPicture = false;
-    }
-}
-
-/// <summary>
-/// The tiles of a picture with anything on them, as rectangles: neighbouring tiles along each row of tiles are
-/// merged into runs, and runs one above the other with the same ends into one. The tiles are small, so that
-/// little of the scene is blended with clear pixels around the HUD's rounded shapes and text: each pixel laid
-/// over costs the software renderer's raster threads as much whatever it holds.
-/// </summary>
-internal static class UiTiles
-{
-    /// <summary>Side of a tile, in pixels.</summary>
-    public const int Size = 8;
-
-    /// <summary>A rectangle of the window, from its top left, in pixels.</summary>
-    public readonly record struct Run(int X, int Y, int Width, int Height);
-
-    /// <summary>
-    /// Finds the tiles where some pixel is not fully clear (any channel not 0: the picture is premultiplied) and
-    /// adds them to <paramref name="runs"/> merged along rows and then down; tiles at the right and bottom edges
-    /// are cut to the picture. <paramref name="bottomUp"/>: the first row of pixels is the picture's bottom one.
-    /// </summary>
-    public static void Find(ReadOnlySpan<uint> pixels, int width, int height, bool bottomUp, List<Run> runs)
-    {
-        var columns = (width + Size - 1) / Size;
-        var rows = (height + Size - 1) / Size;
-        Span<bool> marked = columns <= 1024 ? stackalloc bool[columns] : new bool[columns];
-        // The runs that reach down to the current row of tiles, by index in runs.
-        var open = new List<int>();
-        var stillOpen = new List<int>();
-        for (var ty = 0; ty < rows; ty++)
-        {
-            marked.Clear();
-            var top = ty * Size;
-            var bottom = Math.Min(top + Size, height);
-            for (var y = top; y < bottom; y++)
-            {
-                var row = pixels.Slice((bottomUp ? height - 1 - y : y) * width, width);
-                for (var tx = 0; tx < columns; tx++)
-                {
-                    if (marked[tx]) continue;
-                    var from = tx * Size;
-                    if (row.Slice(from, Math.Min(Size, width - from)).IndexOfAnyExcept(0u) >= 0) marked[tx] = true;
-                }
-            }
-            stillOpen.Clear();
-            for (var tx = 0; tx < columns; tx++)
-            {
-                if (!marked[tx]) continue;
-                var start = tx;
-                while (tx + 1 < columns && marked[tx + 1]) tx++;
-                var x = start * Size;
-                var w = Math.Min((tx + 1) * Size, width) - x;
-                var above = open.FindIndex(i => runs[i].X == x && runs[i].Width == w);
-                if (above >= 0)
-                {
-                    var i = open[above];
-                    runs[i] = runs[i] with { Height = bottom - runs[i].Y };
-                    stillOpen.Add(i);
-                }
-                else
-                {
-                    runs.Add(new Run(x, top, w, bottom - top));
-                    stillOpen.Add(runs.Count - 1);
-                }
-            }
-            (open, stillOpen) = (stillOpen, open);
-        }
     }
 }

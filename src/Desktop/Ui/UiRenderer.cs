@@ -27,6 +27,13 @@ internal sealed class UiRenderer
     readonly List<UiGraphic> graphics = new();
     UiScale ui;
     Rectangle area;
+    Rectangle? scissor;
+
+    /// <summary>
+    /// When set, each drawing adds the window rectangle that holds everything it draws (a pixel of margin
+    /// around it, cut to the clipping rect): the parts of the window the UI can have put anything on.
+    /// </summary>
+    public List<Rectangle>? Covered { get; set; }
 
     public UiRenderer(FontSet fonts, GpuTextureCache textures)
     {
@@ -79,6 +86,7 @@ internal sealed class UiRenderer
             if (ReferenceEquals(g, focusTarget)) DrawFocus(g);
         }
         if (clip is not null) SetClip(null);
+        scissor = null;
         if (world.Scenes.ActiveLoad is { ShowsHostScreen: true } load) DrawLoading(load.Progress);
     }
 
@@ -89,10 +97,88 @@ internal sealed class UiRenderer
         if (clip is not { } c)
         {
             Raylib.EndScissorMode();
+            scissor = null;
             return;
         }
         var r = ToScreen(c);
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        var (x, y, w, h) = ((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        Raylib.BeginScissorMode(x, y, w, h);
+        scissor = new Rectangle(x, y, w, h);
+    }
+
+    /// <summary>Names a rectangle of the window that a drawing may put pixels in (see <see cref="Covered"/>).</summary>
+    void Cover(Rectangle r)
+    {
+        if (Covered is null) return;
+        if (!(float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Width) && float.IsFinite(r.Height)))
+        {
+            // Where such a drawing lands is anyone's guess: all of the window, to be sure.
+            Covered.Add(new Rectangle(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2));
+            return;
+        }
+        // Nothing is drawn in a rect without an inside.
+        if (r.Width == 0f || r.Height == 0f) return;
+        const float Margin = 1f;
+        var x0 = MathF.Min(r.X, r.X + r.Width) - Margin;
+        var y0 = MathF.Min(r.Y, r.Y + r.Height) - Margin;
+        var x1 = MathF.Max(r.X, r.X + r.Width) + Margin;
+        var y1 = MathF.Max(r.Y, r.Y + r.Height) + Margin;
+        if (scissor is { } s)
+        {
+            x0 = MathF.Max(x0, s.X);
+            y0 = MathF.Max(y0, s.Y);
+            x1 = MathF.Min(x1, s.X + s.Width);
+            y1 = MathF.Min(y1, s.Y + s.Height);
+        }
+        if (x1 > x0 && y1 > y0) Covered.Add(new Rectangle(x0, y0, x1 - x0, y1 - y0));
+    }
+
+    /// <summary>
+    /// Covers a rounded rectangle as <see cref="Shapes2D"/> draws it, feathered edge included: filled
+    /// (<paramref name="ring"/> 0) or only a border of that width inside its edge. The corners are covered in
+    /// bands a few pixels high that follow the curve, and a border's inside is left out, so that a round dial or
+    /// a frame around the drone's picture does not lay its empty corners or middle over the scene.
+    /// </summary>
+    void CoverRounded(Rectangle r, float radius, float ring)
+    {
+        if (Covered is null || !Shapes2D.Drawable(r)) return;
+        radius = Shapes2D.FitRadius(radius, r.Width, r.Height);
+        // The feather reaches half a pixel outside the rect and half a pixel inside a border's inner edge.
+        var outer = radius + 0.5f;
+        if (ring > 0f && ring + 0.5f >= MathF.Min(r.Width, r.Height) / 2f) ring = 0f;
+        var band = ring > 0f ? ring + 0.5f : float.MaxValue;
+        // Rows of the corners: near the top (and, mirrored, the bottom) edge.
+        var zone = MathF.Max(radius, ring > 0f ? band : 0f);
+        zone = MathF.Min(zone, r.Height / 2f);
+        const float Step = 4f;
+        for (var y = 0f; y < zone; y += Step)
+        {
+            var h = MathF.Min(Step, zone - y);
+            // The curve is widest at the band's edge nearer the corner's centre.
+            var dy = MathF.Max(0f, radius - (y + h));
+            var reach = radius - MathF.Sqrt(MathF.Max(0f, outer * outer - dy * dy));
+            var left = r.X + MathF.Max(0f, reach);
+            var right = r.X + r.Width - MathF.Max(0f, reach);
+            foreach (var top in (ReadOnlySpan<float>)[r.Y + y, r.Y + r.Height - y - h])
+            {
+                if (y < band) Cover(new Rectangle(left, top, right - left, h));
+                else
+                {
+                    // Below a border's own width only the corners hold it.
+                    var corner = MathF.Max(radius, band);
+                    Cover(new Rectangle(left, top, r.X + corner - left, h));
+                    Cover(new Rectangle(r.X + r.Width - corner, top, right - (r.X + r.Width - corner), h));
+                }
+            }
+        }
+        var middle = new Rectangle(r.X, r.Y + zone, r.Width, r.Height - 2f * zone);
+        if (middle.Height <= 0f) return;
+        if (ring <= 0f) Cover(middle);
+        else
+        {
+            Cover(middle with { Width = band });
+            Cover(middle with { X = r.X + r.Width - band, Width = band });
+        }
     }
 
     Rectangle ToScreen(Rect r)
@@ -110,9 +196,17 @@ internal sealed class UiRenderer
         if (color.A <= 0f && p.BorderColor is null) return;
         var radius = p.CornerRadius * ui.Scale;
         var bottom = p.GradientBottom is { } gb ? Tint(gb, p) : color;
-        if (color.A > 0f) shapes.Fill(r, radius, C(color), C(bottom));
+        if (color.A > 0f)
+        {
+            CoverRounded(r, radius, 0f);
+            shapes.Fill(r, radius, C(color), C(bottom));
+        }
         if (p.BorderColor is { } border && p.BorderWidth > 0f)
-            shapes.Ring(r, radius, MathF.Max(1f, p.BorderWidth * ui.Scale), C(Tint(border, p)));
+        {
+            var width = MathF.Max(1f, p.BorderWidth * ui.Scale);
+            if (color.A <= 0f) CoverRounded(r, radius, width);
+            shapes.Ring(r, radius, width, C(Tint(border, p)));
+        }
     }
 
     /// <summary>A second colour of a graphic, tinted like its own colour is by its button's state.</summary>
@@ -155,11 +249,18 @@ internal sealed class UiRenderer
             var at = ui.ToScreen(new Vector2(x, top + i * lineStep));
             // Whole pixels keep the glyph edges sharp.
             at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            var glyphs = Covered is null ? default : GlyphBounds(font, line.Utf8, at, size, spacing);
+            Cover(glyphs);
             if (label.ShadowColor is { } shadow)
-                Text(font, line.Utf8, at + label.ShadowOffset * ui.Scale, size, spacing, C(shadow with { A = shadow.A * color.A }));
+            {
+                var offset = label.ShadowOffset * ui.Scale;
+                Cover(glyphs with { X = glyphs.X + offset.X, Y = glyphs.Y + offset.Y });
+                Text(font, line.Utf8, at + offset, size, spacing, C(shadow with { A = shadow.A * color.A }));
+            }
             if (label.OutlineColor is { } outline && label.OutlineWidth > 0f)
             {
                 var w = MathF.Max(1f, label.OutlineWidth * ui.Scale);
+                if (glyphs.Width > 0f) Cover(new Rectangle(glyphs.X - w, glyphs.Y - w, glyphs.Width + 2 * w, glyphs.Height + 2 * w));
                 var oc = C(outline with { A = outline.A * color.A });
                 for (var k = 0; k < 8; k++)
                 {
@@ -174,6 +275,55 @@ internal sealed class UiRenderer
     static unsafe void Text(Font font, byte[] utf8, Vector2 at, float size, float spacing, RlColor color)
     {
         fixed (byte* p = utf8) Raylib.DrawTextEx(font, (sbyte*)p, at, size, spacing, color);
+    }
+
+    /// <summary>
+    /// The rectangle that the quads of a line of text drawn by <see cref="Text"/> fill: each glyph's quad placed
+    /// as the library places it (its offsets and the atlas padding around it, advancing by each glyph's width),
+    /// so the glyphs' faint edges are inside. Empty for a line of spaces.
+    /// </summary>
+    internal static unsafe Rectangle GlyphBounds(Font font, byte[] utf8, Vector2 at, float size, float spacing)
+    {
+        if (font.Texture.Id == 0) font = Raylib.GetFontDefault();
+        var scale = size / font.BaseSize;
+        var pad = font.GlyphPadding * scale;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var offsetX = 0f;
+        var offsetY = 0f;
+        fixed (byte* text = utf8)
+        {
+            var length = Array.IndexOf(utf8, (byte)0);
+            if (length < 0) length = utf8.Length;
+            for (var i = 0; i < length;)
+            {
+                var bytes = 0;
+                var codepoint = Raylib.GetCodepointNext((sbyte*)text + i, &bytes);
+                var index = Raylib.GetGlyphIndex(font, codepoint);
+                var glyph = font.Glyphs[index];
+                var rec = font.Recs[index];
+                if (codepoint == '\n')
+                {
+                    // Lines come split, but a break would go down by the size and the library's line gap: allow two sizes.
+                    offsetY += 2 * size;
+                    offsetX = 0f;
+                }
+                else
+                {
+                    if (codepoint != ' ' && codepoint != '\t')
+                    {
+                        var x = at.X + offsetX + glyph.OffsetX * scale - pad;
+                        var y = at.Y + offsetY + glyph.OffsetY * scale - pad;
+                        x0 = MathF.Min(x0, x);
+                        y0 = MathF.Min(y0, y);
+                        x1 = MathF.Max(x1, x + (rec.Width + 2f * font.GlyphPadding) * scale);
+                        y1 = MathF.Max(y1, y + (rec.Height + 2f * font.GlyphPadding) * scale);
+                    }
+                    offsetX += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale + spacing;
+                }
+                i += Math.Max(1, bytes);
+            }
+        }
+        return x1 > x0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : default;
     }
 
     void DrawImage(UiImage image)
@@ -211,6 +361,7 @@ internal sealed class UiRenderer
                 _ => 180f,
             };
             var sweep = 360f * fill * (image.FillClockwise ? 1f : -1f);
+            Cover(ToScreen(rect));
             shapes.Pie(ToScreen(rect), start, sweep, C(color), hasTexture ? texture : null, source);
             return;
         }
@@ -243,6 +394,7 @@ internal sealed class UiRenderer
 
         var screen = ToScreen(rect);
         if (hasTexture && image.NativeSize) screen = NativeSizeRect(screen, source);
+        Cover(screen);
         if (hasTexture) Raylib.DrawTexturePro(texture, source, screen, Vector2.Zero, 0f, C(color));
         else shapes.Fill(screen, image.CornerRadius * ui.Scale, C(color), C(color));
     }
@@ -262,11 +414,14 @@ internal sealed class UiRenderer
         var grow = 4f * ui.Scale;
         var ring = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
         var radius = (g is Panel p ? p.CornerRadius : 8f) * ui.Scale + grow;
-        shapes.Ring(ring, radius, MathF.Max(2f, 3f * ui.Scale), FocusRing);
+        var width = MathF.Max(2f, 3f * ui.Scale);
+        CoverRounded(ring, radius, width);
+        shapes.Ring(ring, radius, width, FocusRing);
     }
 
     void DrawLoading(float progress)
     {
+        Cover(area);
         shapes.Fill(area, 0, new RlColor(16, 32, 64, 255), new RlColor(8, 14, 30, 255));
         var font = fonts.Bold;
         var size = 44f * ui.Scale;
