@@ -17,11 +17,22 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>A colour from a hex text like "#ff8800" or "ff8800cc".</summary>
     public static Color FromHex(string hex)
     {
-        var s = hex.TrimStart('#');
+        // Read in place: scenery builds look colours up by the thousand.
+        var s = hex.AsSpan().TrimStart('#');
         if (s.Length is not (6 or 8)) throw new FormatException($"'{hex}' is not a colour like #rrggbb or #rrggbbaa");
-        byte Part(int i) => Convert.ToByte(s.Substring(i * 2, 2), 16);
-        return FromBytes(Part(0), Part(1), Part(2), s.Length == 8 ? Part(3) : (byte)255);
+        return FromBytes(HexByte(s, 0, hex), HexByte(s, 1, hex), HexByte(s, 2, hex), s.Length == 8 ? HexByte(s, 3, hex) : (byte)255);
     }
+
+    static byte HexByte(ReadOnlySpan<char> s, int i, string hex) =>
+        (byte)(HexDigit(s[i * 2], hex) * 16 + HexDigit(s[i * 2 + 1], hex));
+
+    static int HexDigit(char c, string hex) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => throw new FormatException($"'{hex}' is not a colour like #rrggbb or #rrggbbaa"),
+    };
 
     public Color WithAlpha(float a) => this with { A = a };
 

@@ -98,7 +98,8 @@ public class SceneryReachTests
             Batch: new StaticBatches.Batch(renderers[0].Material!, 0, g.Key.ReachShare,
                 g.Select(r => new GpuPiece(default, r.Mesh!.Bounds.Min, r.Mesh.Bounds.Max)).ToArray(), g.Key.FromShare,
                 g.Select(r => r.HandOverAt!.Value).ToArray(), g.Key.Reaches ? g.Select(r => r.ReachAt!.Value).ToArray() : null, g.Key.ReachSlack, g.Key.FromSlack),
-            Holds: g.Select(r => r.Mesh!.Colors!.Select(c => (int)MathF.Round(c.R * 255f) - 1 + ((int)MathF.Round(c.G * 255f) - 1) * 250).Distinct().ToArray()).ToArray()))
+            Holds: g.Select(r => Enumerable.Range(0, r.Mesh!.VertexCount).Select(v => r.Mesh.ColorOf(v)!.Value)
+                .Select(c => (int)MathF.Round(c.R * 255f) - 1 + ((int)MathF.Round(c.G * 255f) - 1) * 250).Distinct().ToArray()).ToArray()))
             .ToList();
         Assert.Equal(3, batches.Count);
         Assert.All(batches, b => Assert.Equal(trees.Length, b.Holds.Sum(h => h.Length)));

@@ -38,13 +38,25 @@ internal sealed class GeometryBuffer
         var n = mesh.Normals.Length == v.Length ? mesh.Normals : null;
         var uv = mesh.Uvs.Length == v.Length ? mesh.Uvs : null;
         var col = mesh.Colors is { } c && c.Length == v.Length ? c : null;
-        if (col is not null && !anyColors) StartColors();
+        var runs = mesh.Colors is null && mesh.ColorRuns is { Length: > 0 } r ? r : null;
+        if ((col is not null || runs is not null) && !anyColors) StartColors();
 
         if (v.Length + positions.Count > MaxVertices) Flush();
         if (v.Length <= MaxVertices - positions.Count)
         {
             var baseIndex = positions.Count;
-            for (var i = 0; i < v.Length; i++) AddVertex(v[i], n?[i], uv?[i], col?[i], transform, normalMatrix, identity);
+            if (runs is null)
+                for (var i = 0; i < v.Length; i++) AddVertex(v[i], n?[i], uv?[i], col?[i], transform, normalMatrix, identity);
+            else
+            {
+                // Vertices before the first run are white, as a missing colour is.
+                var run = -1;
+                for (var i = 0; i < v.Length; i++)
+                {
+                    while (run + 1 < runs.Length && runs[run + 1].First <= i) run++;
+                    AddVertex(v[i], n?[i], uv?[i], run < 0 ? null : runs[run].Color, transform, normalMatrix, identity);
+                }
+            }
             var idx = mesh.Indices;
             for (var i = 0; i + 2 < idx.Length; i += 3)
             {
@@ -73,7 +85,7 @@ internal sealed class GeometryBuffer
                 if (!remap.TryGetValue(src, out var dst))
                 {
                     dst = (ushort)positions.Count;
-                    AddVertex(v[src], n?[src], uv?[src], col?[src], transform, normalMatrix, identity);
+                    AddVertex(v[src], n?[src], uv?[src], runs is null ? col?[src] : mesh.ColorOf(src), transform, normalMatrix, identity);
                     remap[src] = dst;
                 }
                 indices.Add(dst);

@@ -22,6 +22,32 @@ public sealed class Mesh
     public Vector3[] Normals { get; set; } = [];
     public Vector2[] Uvs { get; set; } = [];
     public Color[]? Colors { get; set; }
+
+    /// <summary>
+    /// Vertex colours kept as runs where <see cref="Colors"/> is null, for meshes whose vertices come in long
+    /// stretches of one colour (a cell of painted trees): a run colours the vertices from its first one up to
+    /// the next run's first, the last run to the end; vertices before the first run are white.
+    /// </summary>
+    public ColorRun[]? ColorRuns { get; set; }
+
+    /// <summary>Whether the vertices carry colours of their own (in <see cref="Colors"/> or as runs).</summary>
+    public bool HasVertexColors => Colors is { } c ? c.Length == Vertices.Length : ColorRuns is { Length: > 0 };
+
+    /// <summary>One vertex's own colour, from <see cref="Colors"/> or the runs; null where the vertices carry none.</summary>
+    public Color? ColorOf(int vertex)
+    {
+        if (Colors is { } colors) return colors.Length == Vertices.Length ? colors[vertex] : null;
+        if (ColorRuns is not { Length: > 0 } runs) return null;
+        // The last run that starts at or before the vertex, found by halving.
+        int lo = 0, hi = runs.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (runs[mid].First <= vertex) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo == 0 ? Color.White : runs[lo - 1].Color;
+    }
     public int[] Indices { get; set; } = [];
 
     /// <summary>Bumped by <see cref="MarkChanged"/>; the host re-uploads a mesh whose version changed.</summary>
@@ -70,3 +96,6 @@ public sealed class Mesh
         MarkChanged();
     }
 }
+
+/// <summary>A stretch of a mesh's vertices in one colour, from vertex <see cref="First"/> on (<see cref="Mesh.ColorRuns"/>).</summary>
+public readonly record struct ColorRun(int First, Color Color);

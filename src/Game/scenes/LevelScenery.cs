@@ -110,7 +110,8 @@ public static class LevelScenery
         if (site.Tunnels.Count > 0)
         {
             var tunnels = SceneKit.Node(world, "Tunnels", root);
-            SceneryBatch.Emit(world, tunnels, $"{theme.Name}-tunnels-{site.Name}", Paint, batch => TunnelDressing(batch, site));
+            // Shaped by the track alone, so the themes on one track share it; each paints it in its own colours.
+            SceneryBatch.Emit(world, tunnels, $"tunnels-{site.Name}", Paint, batch => TunnelDressing(batch, site));
         }
         if (group == 0) RideScenery.BigWheel(world, root, site, palette, theme.Name);
         return root;
@@ -449,7 +450,7 @@ public static class LevelScenery
     internal static List<Mound> TunnelMounds(RideSite site)
     {
         // Sorted across the ground, so that a mound looks only at the points within its own width.
-        var keepOut = KeepOutPoints(site, 1.5f).ToArray();
+        var keepOut = KeepOutPoints(site, 1.5f);
         var across = new float[keepOut.Length];
         for (var i = 0; i < keepOut.Length; i++) across[i] = keepOut[i].X;
         Array.Sort(across, keepOut);
@@ -510,9 +511,13 @@ public static class LevelScenery
     /// train with its riders takes.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static List<Vector3> KeepOutPoints(RideSite site, float step)
+    internal static Vector3[] KeepOutPoints(RideSite site, float step)
     {
-        var points = new List<Vector3>();
+        // Counted first, so that the points go into one array of the right size.
+        var count = 0;
+        for (var s = 0f; s <= site.Length; s += step) count += InTunnel(site, s) ? 1 + TubeRing + TubeRing / 2 : 9;
+        var points = new Vector3[count];
+        var n = 0;
         for (var s = 0f; s <= site.Length; s += step)
         {
             var (p, f) = site.Pose(s);
@@ -520,28 +525,39 @@ public static class LevelScenery
             var right = Vector3.Cross(Vector3.UnitY, forward);
             right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
             var up = Vector3.Cross(forward, right);
-            var inTunnel = site.Tunnels.Any(t => s >= t.From - 2f && s <= t.To + 2f);
-            if (inTunnel)
+            if (InTunnel(site, s))
             {
                 var centre = p + up * TrackProfile.TunnelCentreAboveCurve;
-                points.Add(centre);
-                foreach (var (radius, count) in new[] { (TubeKeepOut, 16), (TubeKeepOut * 0.5f, 8) })
+                points[n++] = centre;
+                for (var ring = 0; ring < 2; ring++)
                 {
-                    for (var i = 0; i < count; i++)
+                    var (radius, around) = ring == 0 ? (TubeKeepOut, TubeRing) : (TubeKeepOut * 0.5f, TubeRing / 2);
+                    for (var i = 0; i < around; i++)
                     {
-                        var a = i * MathF.Tau / count;
-                        points.Add(centre + (right * MathF.Cos(a) + up * MathF.Sin(a)) * radius);
+                        var a = i * MathF.Tau / around;
+                        points[n++] = centre + (right * MathF.Cos(a) + up * MathF.Sin(a)) * radius;
                     }
                 }
             }
             else
             {
-                foreach (var x in new[] { -2.5f, 0f, 2.5f })
-                    foreach (var y in new[] { 0f, 2.5f, 5.5f })
-                        points.Add(p + right * x + up * y);
+                for (var x = -1; x <= 1; x++)
+                    for (var y = 0; y < 3; y++)
+                        points[n++] = p + right * (x * 2.5f) + up * (y == 0 ? 0f : y == 1 ? 2.5f : 5.5f);
             }
         }
         return points;
+    }
+
+    /// <summary>Points round the tube's wall in a ring of keep-out points (half as many half way in).</summary>
+    const int TubeRing = 16;
+
+    static bool InTunnel(RideSite site, float s)
+    {
+        var tunnels = site.Tunnels;
+        for (var i = 0; i < tunnels.Count; i++)
+            if (s >= tunnels[i].From - 2f && s <= tunnels[i].To + 2f) return true;
+        return false;
     }
 
     // ---- water ----

@@ -51,12 +51,12 @@ public sealed class SceneryBatch
 
     const int Whole = int.MinValue;
 
-    enum Form : byte { Plain, Detail, Near, Far, FarBlock }
+    enum Form : byte { Plain, Detail, Near, Far }
 
     readonly record struct PartKey(string Material, int CellX, int CellZ, Form Form);
 
     readonly record struct Piece(string Material, Mesh Mesh, float Reach, float From = 0f, Vector3? HandOverAt = null,
-        Vector3? ReachAt = null, float ReachSlack = 0f, float FromSlack = 0f);
+        Vector3? ReachAt = null, float ReachSlack = 0f, float FromSlack = 0f, string? Name = null);
 
     static readonly ConcurrentDictionary<string, Lazy<IReadOnlyList<Piece>>> cache = new();
     static readonly LinkedList<string> recency = new();
@@ -74,7 +74,17 @@ public sealed class SceneryBatch
     /// </summary>
     internal const int PlacedMaxVertices = 7000;
 
-    readonly record struct Placement(Mesh Mesh, Matrix4x4 Transform, Color? Color);
+    /// <summary>And the indices of one mesh of placed things (21,250 reach that heap).</summary>
+    internal const int PlacedMaxIndices = 21000;
+
+    /// <summary>Where a thing is placed; its matrix is made only when the mesh is built (a third the size to keep noted).</summary>
+    readonly record struct PlacedPose(Vector3 Position, float YawDegrees, float Scale)
+    {
+        public Matrix4x4 Matrix =>
+            Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateRotationY(YawDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(Position);
+    }
+
+    readonly record struct Placement(Mesh Mesh, PlacedPose Pose, Color? Color);
 
     /// <summary>What goes into one mesh of placed things: the meshes and poses, and how big the arrays must be.</summary>
     sealed class PlacedMesh
@@ -106,7 +116,7 @@ public sealed class SceneryBatch
     /// <summary>Adds a cached prop mesh's geometry at a pose, in the grid cell of that position.</summary>
     public void Place(string material, Mesh mesh, Vector3 position, float yawDegrees = 0f, float scale = 1f)
     {
-        var m = Pose(position, yawDegrees, scale);
+        var m = new PlacedPose(position, yawDegrees, scale);
         var (min, max) = mesh.Bounds;
         var detail = (max - min).Length() * MathF.Abs(scale) < DetailSize;
         Note(new PartKey(material, (int)MathF.Floor(position.X / CellSize), (int)MathF.Floor(position.Z / CellSize), detail ? Form.Detail : Form.Plain),
@@ -121,15 +131,11 @@ public sealed class SceneryBatch
     /// </summary>
     public void PlaceWithStandIn(string material, Mesh mesh, Mesh standIn, Vector3 position, float yawDegrees, float scale, Color color)
     {
-        var m = Pose(position, yawDegrees, scale);
+        var m = new PlacedPose(position, yawDegrees, scale);
         int x = (int)MathF.Floor(position.X / HandOverCellSize), z = (int)MathF.Floor(position.Z / HandOverCellSize);
         Note(new PartKey(material, x, z, Form.Near), new Placement(mesh, m, color));
         Note(new PartKey(material, x, z, Form.Far), new Placement(standIn, m, color));
-        Note(new PartKey(material, (int)MathF.Floor(x / 2f), (int)MathF.Floor(z / 2f), Form.FarBlock), new Placement(standIn, m, color));
     }
-
-    static Matrix4x4 Pose(Vector3 position, float yawDegrees, float scale) =>
-        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yawDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(position);
 
     void Note(PartKey key, Placement placement)
     {
@@ -140,7 +146,8 @@ public sealed class SceneryBatch
             order.Add(key);
         }
         var mesh = placement.Mesh;
-        if (list[^1].Vertices > 0 && list[^1].Vertices + mesh.Vertices.Length > PlacedMaxVertices) list.Add(new PlacedMesh());
+        var last = list[^1];
+        if (last.Vertices > 0 && (last.Vertices + mesh.Vertices.Length > PlacedMaxVertices || last.Indices + mesh.Indices.Length > PlacedMaxIndices)) list.Add(new PlacedMesh());
         var target = list[^1];
         target.Items.Add(placement);
         target.Vertices += mesh.Vertices.Length;
@@ -151,33 +158,53 @@ public sealed class SceneryBatch
     /// <summary>One mesh of placed things, each mesh transformed into the batch's space as <see cref="MeshBuilder.Append"/> does.</summary>
     /// <remarks>Runs a few times in a process, over many vertices: compiled optimised at once rather than first in the runtime's quick tier.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static Mesh BuildPlaced(string name, PlacedMesh part)
+    static Mesh BuildPlaced(string name, PlacedMesh part, bool textured)
     {
         var vertices = new Vector3[part.Vertices];
         var normals = new Vector3[part.Vertices];
-        var uvs = new Vector2[part.Vertices];
+        // Only a texture reads the texture coordinates; without one every pixel is the material's (and the vertex's) colour.
+        var uvs = textured ? new Vector2[part.Vertices] : [];
         var indices = new int[part.Indices];
-        var colours = part.Coloured ? new Color[part.Vertices] : null;
-        int v = 0, k = 0;
-        foreach (var (mesh, transform, colour) in part.Items)
+        // Painted things are one colour each, so their colours are kept as a run per thing (or fewer, where
+        // neighbours share one) instead of 16 bytes a vertex.
+        ColorRun[]? runs = null;
+        if (part.Coloured)
+        {
+            var count = 0;
+            Color? last = null;
+            foreach (var item in part.Items)
+            {
+                var colour = item.Color ?? Color.White;
+                if (colour != last) count++;
+                last = colour;
+            }
+            runs = new ColorRun[count];
+        }
+        int v = 0, k = 0, r = 0;
+        foreach (var (mesh, pose, colour) in part.Items)
         {
             var offset = v;
             var source = mesh.Vertices;
-            if (colours is not null) Array.Fill(colours, colour ?? Color.White, v, source.Length);
+            var transform = pose.Matrix;
+            if (runs is not null && (r == 0 || runs[r - 1].Color != (colour ?? Color.White))) runs[r++] = new ColorRun(v, colour ?? Color.White);
+            if (textured)
+                for (var i = 0; i < source.Length; i++)
+                    uvs[v + i] = i < mesh.Uvs.Length ? mesh.Uvs[i] : Vector2.Zero;
             for (var i = 0; i < source.Length; i++, v++)
             {
                 vertices[v] = Vector3.Transform(source[i], transform);
                 normals[v] = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], transform));
-                uvs[v] = i < mesh.Uvs.Length ? mesh.Uvs[i] : Vector2.Zero;
             }
             foreach (var index in mesh.Indices) indices[k++] = index + offset;
         }
-        return new Mesh(name) { Vertices = vertices, Normals = normals, Uvs = uvs, Indices = indices, Colors = colours };
+        return new Mesh(name) { Vertices = vertices, Normals = normals, Uvs = uvs, Indices = indices, ColorRuns = runs };
     }
 
     /// <summary>
     /// Makes the batch's geometry once per name (later builds reuse it) and places one static object per
-    /// mesh under the parent, with the material that each part's name stands for.
+    /// mesh under the parent, with the material that each part's name stands for. The geometry depends on the
+    /// name alone: batches whose parts only look different (another theme's colours) can share it under one name.
+    /// Placed things keep texture coordinates only where their part's material has a texture.
     /// </summary>
     public static void Emit(World world, SceneObject parent, string name, Func<string, Material> material, Action<SceneryBatch> fill)
     {
@@ -188,7 +215,7 @@ public sealed class SceneryBatch
             var list = new List<Piece>();
             foreach (var key in batch.order)
             {
-                var cell = key.CellX == Whole ? "" : $"-{key.CellX}_{key.CellZ}{key.Form switch { Form.Detail => "d", Form.Near => "n", Form.Far => "f", Form.FarBlock => "b", _ => "" }}";
+                var cell = key.CellX == Whole ? "" : $"-{key.CellX}_{key.CellZ}{key.Form switch { Form.Detail => "d", Form.Near => "n", Form.Far => "f", _ => "" }}";
                 Vector3 Middle(float x, float z, float size) => new((x + 0.5f) * size, 0f, (z + 0.5f) * size);
                 // A cell's middle, and the middle of the 2 x 2 block it is in.
                 var own = Middle(key.CellX, key.CellZ, HandOverCellSize);
@@ -199,15 +226,22 @@ public sealed class SceneryBatch
                     Form.Near => new Piece(key.Material, null!, HandOverShare, 0f, own),
                     // A cell's stand-ins, until its block's merged ones take over.
                     Form.Far => new Piece(key.Material, null!, HandOverShare, HandOverShare, own, block, ReachSlack: BlockSlack),
-                    Form.FarBlock => new Piece(key.Material, null!, 1f, HandOverShare, Middle(key.CellX, key.CellZ, 2f * HandOverCellSize), FromSlack: BlockSlack),
                     _ => new Piece(key.Material, null!, 1f),
                 };
                 var reach = shape.Reach;
                 if (batch.placed.TryGetValue(key, out var placedMeshes))
                 {
+                    var textured = material(key.Material).Texture is not null;
                     for (var i = 0; i < placedMeshes.Count; i++)
-                        if (placedMeshes[i].Vertices > 0)
-                            list.Add(shape with { Mesh = BuildPlaced($"{n}-{key.Material}{cell}-{i}", placedMeshes[i]) });
+                    {
+                        if (placedMeshes[i].Vertices == 0) continue;
+                        var mesh = BuildPlaced($"{n}-{key.Material}{cell}-{i}", placedMeshes[i], textured);
+                        list.Add(shape with { Mesh = mesh });
+                        // Farther out the same stand-ins go on as part of their 2 x 2 block: everything that hands over
+                        // at the block's middle is merged by the renderer into one draw, so the block needs no copy of them.
+                        if (key.Form == Form.Far)
+                            list.Add(new Piece(key.Material, mesh, 1f, HandOverShare, block, FromSlack: BlockSlack, Name: mesh.Name + "b"));
+                    }
                     continue;
                 }
                 var builders = batch.parts[key];
@@ -220,7 +254,7 @@ public sealed class SceneryBatch
         Touch(name);
         foreach (var piece in meshes)
         {
-            var o = SceneKit.Prop(world, piece.Mesh.Name, parent, piece.Mesh, material(piece.Material));
+            var o = SceneKit.Prop(world, piece.Name ?? piece.Mesh.Name, parent, piece.Mesh, material(piece.Material));
             var renderer = o.GetComponent<MeshRenderer>()!;
             renderer.ReachShare = piece.Reach;
             renderer.FromShare = piece.From;

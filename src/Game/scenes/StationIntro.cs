@@ -13,7 +13,8 @@ public static class StationIntro
     public static SceneObject Build(World world, SceneObject levelRoot, RideSite site, Palette palette, string theme)
     {
         var intro = SceneKit.Node(world, "StationIntro", levelRoot);
-        SceneryBatch.Emit(world, intro, $"intro-{theme}-{site.Name}", part => part switch
+        // The same dressing in every theme: the themes on one track share its geometry.
+        SceneryBatch.Emit(world, intro, $"intro-{site.Name}", part => part switch
         {
             "arch" => palette["intro-arch", "#fafafa"],
             "banner" => palette["intro-banner", "#e53935"],

@@ -81,12 +81,22 @@ public class SceneryCacheTests
         var tree = new MeshBuilder().Cylinder(new Vector3(0, 0, 0), 2f, 8f, segments: 12).Build("tree");
         var rng = new EngineRandom(7);
         var poses = Enumerable.Range(0, 400).Select(_ => (At: new Vector3(rng.Range(1f, 127f), 0f, rng.Range(1f, 127f)), Yaw: rng.Range(0f, 360f), Scale: rng.Range(0.7f, 1.4f))).ToList();
-        SceneryBatch.Emit(world, root, "crowd-test-" + Guid.NewGuid().ToString("N"), m => new Material(m, Color.White), batch =>
+        var name = "crowd-test-" + Guid.NewGuid().ToString("N");
+        SceneryBatch.Emit(world, root, name, m => new Material(m, Color.White) { Texture = GeneratedTextures.Meadow }, batch =>
+        {
+            foreach (var (at, yaw, scale) in poses) batch.Place("leaves", tree, at, yaw, scale);
+        });
+        // Without a texture nothing reads the texture coordinates, and they are left out.
+        var plainRoot = world.Create("plain");
+        SceneryBatch.Emit(world, plainRoot, name + "-plain", m => new Material(m, Color.White), batch =>
         {
             foreach (var (at, yaw, scale) in poses) batch.Place("leaves", tree, at, yaw, scale);
         });
 
         var meshes = root.GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh!).ToList();
+        var plain = plainRoot.GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh!).ToList();
+        Assert.Equal(meshes.SelectMany(m => m.Vertices), plain.SelectMany(m => m.Vertices));
+        Assert.All(plain, m => Assert.Empty(m.Uvs));
         Assert.True(meshes.Count > 1, "400 trees fill more than one mesh");
         Assert.All(meshes, m => Assert.InRange(m.VertexCount, 1, SceneryBatch.PlacedMaxVertices));
 
@@ -132,13 +142,15 @@ public class SceneryCacheTests
         // A cell's stand-ins give way to its block's a little farther out.
         Assert.All(distant, r => Assert.Equal((SceneryBatch.HandOverShare, SceneryBatch.HandOverShare, SceneryBatch.BlockSlack), (r.ReachShare, r.FromShare, r.ReachSlack)));
         Assert.All(blocks, r => Assert.Equal((1f, SceneryBatch.HandOverShare, SceneryBatch.BlockSlack), (r.ReachShare, r.FromShare, r.FromSlack)));
-        Assert.True(blocks.Count * 2 < distant.Count);
+        // A block draws its cells' own stand-ins, which the renderer merges by the block's middle: no copies of them.
+        Assert.Equal(distant.Select(r => r.Mesh).ToHashSet(), blocks.Select(r => r.Mesh).ToHashSet());
+        Assert.True(blocks.Select(r => r.HandOverAt).Distinct().Count() * 2 < distant.Select(r => r.HandOverAt).Distinct().Count());
         Assert.Equal(distant.Sum(r => r.Mesh!.TriangleCount), blocks.Sum(r => r.Mesh!.TriangleCount));
         // Near by, the very triangles the trees had before (in other meshes, by their cells), in the trees' colour.
         static IEnumerable<string> Triangles(Mesh m) =>
             Enumerable.Range(0, m.TriangleCount).Select(t => $"{m.Vertices[m.Indices[t * 3]]} {m.Vertices[m.Indices[t * 3 + 1]]} {m.Vertices[m.Indices[t * 3 + 2]]}");
         Assert.Equal(plain.SelectMany(Triangles).Order().ToList(), near.SelectMany(r => Triangles(r.Mesh!)).Order().ToList());
-        Assert.All(paired, r => Assert.All(r.Mesh!.Colors!, c => Assert.Equal(green, c)));
+        Assert.All(paired, r => Assert.All(Enumerable.Range(0, r.Mesh!.VertexCount), v => Assert.Equal(green, r.Mesh.ColorOf(v))));
         // Far away, each cell's stand-ins with well under the triangles of its full trees, handing over at the same point.
         Assert.Equal(near.Select(r => r.HandOverAt.ToString()).Order().ToList(), distant.Select(r => r.HandOverAt.ToString()).Order().ToList());
         Assert.True(distant.Sum(r => r.Mesh!.TriangleCount) * 2 < near.Sum(r => r.Mesh!.TriangleCount));
