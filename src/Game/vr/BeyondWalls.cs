@@ -103,7 +103,7 @@ public static class BeyondWalls
             local[i] = j;
         }
         var v = m.Vertices;
-        return new Mesh(m.Name + suffix)
+        var part = new Mesh(m.Name + suffix)
         {
             Vertices = used.Select(i => v[i]).ToArray(),
             Normals = m.Normals.Length == v.Length ? used.Select(i => m.Normals[i]).ToArray() : [],
@@ -111,6 +111,18 @@ public static class BeyondWalls
             Colors = m.Colors is { } colours ? used.Select(i => colours[i]).ToArray() : null,
             Indices = local,
         };
+        if (m.Colors is null && m.ColorRuns is { Length: > 0 })
+        {
+            // Colours kept as runs stay runs: a new one wherever the next vertex kept differs from the last.
+            var runs = new List<ColorRun>();
+            for (var i = 0; i < used.Count; i++)
+            {
+                var colour = m.ColorOf(used[i])!.Value;
+                if (runs.Count == 0 || runs[^1].Color != colour) runs.Add(new ColorRun(i, colour));
+            }
+            part.ColorRuns = runs.ToArray();
+        }
+        return part;
     }
 
     /// <summary>The box round a mesh's bounds placed by a world matrix.</summary>
