@@ -34,14 +34,17 @@ public sealed class TubeSight
         pastEntry = HideOutside.TurnedHalfRound(forwardAt, tunnel.Start, tunnel.End, step) is { } a ? a + HideOutside.Margin : float.MaxValue;
         beforeExit = HideOutside.TurnedHalfRound(forwardAt, tunnel.End, tunnel.Start, -step) is { } b ? b - HideOutside.Margin : float.MinValue;
         this.stretches = stretches.ToArray();
+        // The track's direction once every step through the tunnel (and at each stretch's ends), for the walks below.
+        var headings = new Dictionary<float, Vector3>();
+        Vector3 Heading(float s) => headings.TryGetValue(s, out var f) ? f : headings[s] = forwardAt(s);
         backFromStart = new float?[this.stretches.Length];
         onFromEnd = new float?[this.stretches.Length];
         for (var i = 0; i < this.stretches.Length; i++)
         {
             var r = this.stretches[i];
             if (r.Start < tunnel.Start || r.End > tunnel.End) throw new ArgumentException($"The stretch {r} is not in the tunnel {tunnel}", nameof(stretches));
-            backFromStart[i] = HideOutside.SpannedHalfRound(forwardAt, r.Start, tunnel.Start, -step);
-            onFromEnd[i] = HideOutside.SpannedHalfRound(forwardAt, r.End, tunnel.End, step);
+            backFromStart[i] = HideOutside.SpannedHalfRound(Heading, r.Start, tunnel.Start, -step);
+            onFromEnd[i] = HideOutside.SpannedHalfRound(Heading, r.End, tunnel.End, step);
         }
     }
 

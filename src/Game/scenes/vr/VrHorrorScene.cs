@@ -131,7 +131,7 @@ public static class VrHorrorScene
             if (r.Owner.Layer != 0 || r.Mesh is not { } mesh || !r.IsStatic) continue;
             var range = RangeOf(mesh);
             // (the tube's own stretches start and end at its mouths, to within the axis's samples)
-            if (range.Start < tunnel.Start - 2f * AxisSamples.Step || range.End > tunnel.End + 2f * AxisSamples.Step) continue;
+            if (range.Start < tunnel.Start - AxisSamples.Step || range.End > tunnel.End + AxisSamples.Step) continue;
             range = new TrackRange(MathF.Max(range.Start, tunnel.Start), MathF.Min(range.End, tunnel.End));
             // Each of the track's stretches has its own middle: rails, spine and ties of one, and the tube's.
             var key = (int)MathF.Round(range.Middle / 10f);
@@ -157,8 +157,8 @@ public static class VrHorrorScene
             lo = MathF.Min(lo, s);
             hi = MathF.Max(hi, s);
         }
-        // Within the spacing of the axis's samples.
-        return new TrackRange(lo - AxisSamples.Step, hi + AxisSamples.Step);
+        // A vertex is within half the samples' spacing of the one found.
+        return new TrackRange(lo - AxisSamples.Step / 2f, hi + AxisSamples.Step / 2f);
     });
 
     static readonly Lazy<AxisSamples> Axis = new(() => new AxisSamples(Design));
@@ -166,7 +166,7 @@ public static class VrHorrorScene
     /// <summary>The tube's axis, sampled along the whole track, in a grid to find the samples near a point.</summary>
     sealed class AxisSamples
     {
-        public const float Step = 0.25f;
+        public const float Step = 1f;
         const float Cell = 6f;
         readonly Dictionary<(int, int, int), List<(Vector3 P, float S)>> grid = new();
 
