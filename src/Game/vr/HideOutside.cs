@@ -31,18 +31,60 @@ public sealed class HideOutside : Component, IStateFields
     /// <summary>The cameras that leave it out while the car is in the stretch.</summary>
     public IReadOnlyList<Camera> Eyes = [];
 
+    /// <summary>
+    /// The layer of what lies wholly outside a closed building the ride runs in (-1: none), left out while every
+    /// eye is inside <see cref="InsideMin"/> to <see cref="InsideMax"/> (less <see cref="InsideMargin"/>): the
+    /// walls, the roof and the ground round that box close every line of sight out of it.
+    /// </summary>
+    public int BeyondLayer = -1;
+
+    public Vector3 InsideMin, InsideMax;
+
+    /// <summary>How far inside the box an eye must be: the near plane and a frame's travel stay in it.</summary>
+    public const float InsideMargin = 0.5f;
+
+    /// <summary>Which of the tube's stretches are in sight from where the car is, and the layer each is on.</summary>
+    public TubeSight? Sight;
+    public IReadOnlyList<int> StretchLayers = [];
+
     /// <summary>Whether the eyes leave the outside out now.</summary>
     public bool Hiding { get; private set; }
+
+    /// <summary>Whether the eyes leave out what lies beyond the building now.</summary>
+    public bool HidingBeyond { get; private set; }
+
+    /// <summary>The layers the eyes leave out now.</summary>
+    public int HiddenLayers { get; private set; }
 
     public override void OnFrame()
     {
         if (Car is null || Layer < 0) return;
         var s = Car.AbsolutePosition;
-        var hide = Hidden.Length > 0f && s > Hidden.Start && s < Hidden.End;
-        if (hide == Hiding) return;
-        Hiding = hide;
-        var mask = hide ? Layers.AllLayers & ~(1 << Layer) : Layers.AllLayers;
-        foreach (var eye in Eyes) eye.LayerMask = mask;
+        Hiding = Hidden.Length > 0f && s > Hidden.Start && s < Hidden.End;
+        var hidden = Hiding ? 1 << Layer : 0;
+        HidingBeyond = BeyondLayer >= 0 && (Hiding || EyesInside());
+        if (HidingBeyond) hidden |= 1 << BeyondLayer;
+        if (Sight is not null)
+            for (var i = 0; i < StretchLayers.Count; i++)
+                if (Sight.Hides(s, i)) hidden |= 1 << StretchLayers[i];
+        if (hidden == HiddenLayers) return;
+        HiddenLayers = hidden;
+        var mask = Layers.AllLayers & ~hidden;
+        // By index: a foreach over the interface would box its enumerator every frame.
+        for (var i = 0; i < Eyes.Count; i++) Eyes[i].LayerMask = mask;
+    }
+
+    bool EyesInside()
+    {
+        if (Eyes.Count == 0) return false;
+        var lo = InsideMin + new Vector3(InsideMargin);
+        var hi = InsideMax - new Vector3(InsideMargin);
+        for (var i = 0; i < Eyes.Count; i++)
+        {
+            var p = CameraViews.LensPosition(Eyes[i]);
+            if (p.X < lo.X || p.Y < lo.Y || p.Z < lo.Z || p.X > hi.X || p.Y > hi.Y || p.Z > hi.Z) return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -65,7 +107,7 @@ public sealed class HideOutside : Component, IStateFields
     /// The first distance, going from <paramref name="from"/> towards <paramref name="to"/>, at which the heading
     /// has turned 180 degrees one way (in plan; a left turn undoes a right one, so an S-bend does not count).
     /// </summary>
-    static float? TurnedHalfRound(Func<float, Vector3> forwardAt, float from, float to, float step)
+    internal static float? TurnedHalfRound(Func<float, Vector3> forwardAt, float from, float to, float step)
     {
         var turned = 0f;
         var last = Heading(forwardAt(from));
@@ -75,6 +117,29 @@ public sealed class HideOutside : Component, IStateFields
             turned += MathF.IEEERemainder(heading - last, MathF.Tau);
             last = heading;
             if (MathF.Abs(turned) >= MathF.PI - 1e-3f) return s;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The first distance, going from <paramref name="from"/> towards <paramref name="to"/>, by which some part of
+    /// the way has turned 180 degrees one way: a hairpin that starts before <paramref name="from"/> and the next
+    /// one back count together once the headings between them span half a turn.
+    /// </summary>
+    internal static float? SpannedHalfRound(Func<float, Vector3> forwardAt, float from, float to, float step)
+    {
+        var turned = 0f;
+        var least = 0f;
+        var most = 0f;
+        var last = Heading(forwardAt(from));
+        for (var s = from + step; step > 0f ? s <= to : s >= to; s += step)
+        {
+            var heading = Heading(forwardAt(s));
+            turned += MathF.IEEERemainder(heading - last, MathF.Tau);
+            last = heading;
+            least = MathF.Min(least, turned);
+            most = MathF.Max(most, turned);
+            if (most - least >= MathF.PI - 1e-3f) return s;
         }
         return null;
     }
@@ -90,6 +155,8 @@ public sealed class HideOutside : Component, IStateFields
     public void AddFields(IDictionary<string, object?> fields)
     {
         fields["hiding"] = Hiding;
+        fields["hidingBeyond"] = HidingBeyond;
+        fields["hiddenLayers"] = HiddenLayers;
         fields["hidden"] = Hidden.ToString();
     }
 }

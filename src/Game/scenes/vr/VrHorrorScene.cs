@@ -36,7 +36,7 @@ public static class VrHorrorScene
         var d = Design;
         // The tunnel stands inside the haunted house, not under hills: the hairpins lie too close for them.
         var theme = VrRideKit.Theme(world, 3, VrRideKit.TrackSite(d, withTunnels: false), palette);
-        var house = BuildHouse(world, d, palette);
+        var (house, insideMin, insideMax) = BuildHouse(world, d, palette);
         var track = VrRideKit.TrackMeshes(world, d, Look, palette, "vrhorror");
         var placed = d.CreateIn(world);
 
@@ -77,16 +77,129 @@ public static class VrHorrorScene
             skinRenderer.FromShare = tube.FromShare;
             skinRenderer.HandOverAt = tube.HandOverAt;
         }
+        // Inside the house its walls, roof and floor close every view out: what lies wholly outside goes on a
+        // layer of its own (cut from what reaches in), left out while the eyes are in there.
+        var beyond = world.Physics.Layers.Register(BeyondLayerName);
+        var (cutMin, cutMax) = (insideMin - new Vector3(CutSlack), insideMax + new Vector3(CutSlack));
+        BeyondWalls.PutOnLayer(world, theme, outside, cutMin, cutMax, beyond);
+        BeyondWalls.PutOnLayer(world, house, outside, cutMin, cutMax, beyond);
+        BeyondWalls.PutOnLayer(world, track, 0, cutMin, cutMax, beyond);
+        // Inside the tube each stretch of it, its rails and its ties are on a layer of their own, left out where the
+        // tube has turned half round between them and the car.
+        var stretches = new List<TrackRange>();
+        var stretchLayers = new List<int>();
+        foreach (var (range, renderers) in TubeStretches(track))
+        {
+            var layer = world.Physics.Layers.Register($"Tube {range.Start:0}-{range.End:0}");
+            foreach (var r in renderers) r.Owner.Layer = layer;
+            stretches.Add(range);
+            stretchLayers.Add(layer);
+        }
         var hide = train.Owner.AddComponent<HideOutside>();
         hide.Car = dark.Car;
         hide.Layer = outside;
         hide.Eyes = viewer.Eyes;
         hide.Hidden = HiddenStretch;
+        hide.BeyondLayer = beyond;
+        hide.InsideMin = insideMin;
+        hide.InsideMax = insideMax;
+        hide.Sight = new TubeSight(s => d.Path.PoseAt(s).Forward, d.Tunnels[0], stretches,
+            s => d.Path.PoseAt(s).Offset(0f, TrackProfile.TunnelCentreAboveCurve), TrackProfile.TunnelRadius + 0.5f);
+        hide.StretchLayers = stretchLayers;
         VrRideKit.Screen(world, start, "Haunted Lakeside");
         VrRideScenery.Horror(world, train, d, palette, haunts);
     }
 
     static readonly Lazy<TrackRange> hiddenStretch = new(() => HideOutside.HiddenStretch(s => Design.Path.PoseAt(s).Forward, Design.Tunnels[0]));
+
+    /// <summary>The layer of what lies wholly outside the haunted house.</summary>
+    public const string BeyondLayerName = "BeyondHouse";
+
+    /// <summary>How far outside the house's inside a triangle must lie to count as beyond it (the walls' inner faces stay in).</summary>
+    const float CutSlack = 0.05f;
+
+    /// <summary>
+    /// The track's renderers that lie wholly inside the tunnel (its inner skin, rails, spine and ties there), in
+    /// stretches: those built for one stretch of the track together, with the stretch of track they cover.
+    /// </summary>
+    static List<(TrackRange Range, List<MeshRenderer> Renderers)> TubeStretches(SceneObject track)
+    {
+        var tunnel = Design.Tunnels[0];
+        var groups = new SortedDictionary<int, (TrackRange Range, List<MeshRenderer> Renderers)>();
+        foreach (var r in track.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (r.Owner.Layer != 0 || r.Mesh is not { } mesh || !r.IsStatic) continue;
+            var range = RangeOf(mesh);
+            // (the tube's own stretches start and end at its mouths, to within the axis's samples)
+            if (range.Start < tunnel.Start - AxisSamples.Step || range.End > tunnel.End + AxisSamples.Step) continue;
+            range = new TrackRange(MathF.Max(range.Start, tunnel.Start), MathF.Min(range.End, tunnel.End));
+            // Each of the track's stretches has its own middle: rails, spine and ties of one, and the tube's.
+            var key = (int)MathF.Round(range.Middle / 10f);
+            groups[key] = groups.TryGetValue(key, out var g)
+                ? (new TrackRange(MathF.Min(g.Range.Start, range.Start), MathF.Max(g.Range.End, range.End)), g.Renderers)
+                : (range, new List<MeshRenderer>());
+            groups[key].Renderers.Add(r);
+        }
+        return groups.Values.ToList();
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Mesh, TrackRange> ranges = new();
+
+    /// <summary>The stretch of track a mesh of the track (in its space) runs along: from its vertices' nearest points on the tube's axis.</summary>
+    public static TrackRange RangeOf(Mesh mesh) => ranges.GetOrAdd(mesh, m =>
+    {
+        var axis = Axis.Value;
+        var lo = float.MaxValue;
+        var hi = float.MinValue;
+        foreach (var p in m.Vertices)
+        {
+            var s = axis.Nearest(p);
+            lo = MathF.Min(lo, s);
+            hi = MathF.Max(hi, s);
+        }
+        // A vertex is within half the samples' spacing of the one found.
+        return new TrackRange(lo - AxisSamples.Step / 2f, hi + AxisSamples.Step / 2f);
+    });
+
+    static readonly Lazy<AxisSamples> Axis = new(() => new AxisSamples(Design));
+
+    /// <summary>The tube's axis, sampled along the whole track, in a grid to find the samples near a point.</summary>
+    sealed class AxisSamples
+    {
+        public const float Step = 1f;
+        const float Cell = 6f;
+        readonly Dictionary<(int, int, int), List<(Vector3 P, float S)>> grid = new();
+
+        public AxisSamples(TrackDesign d)
+        {
+            for (var s = 0f; s <= d.Length + 6f; s += Step)
+            {
+                var p = d.Path.PoseAt(s).Offset(0f, TrackProfile.TunnelCentreAboveCurve);
+                if (!grid.TryGetValue(CellOf(p), out var list)) grid[CellOf(p)] = list = new List<(Vector3, float)>();
+                list.Add((p, s));
+            }
+        }
+
+        static (int, int, int) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Y / Cell), (int)MathF.Floor(p.Z / Cell));
+
+        /// <summary>The distance along the track of the axis's sample nearest a point (a tube's wall is less than a cell from it).</summary>
+        public float Nearest(Vector3 p)
+        {
+            var best = float.MaxValue;
+            var at = 0f;
+            var (cx, cy, cz) = CellOf(p);
+            for (var x = cx - 1; x <= cx + 1; x++)
+            for (var y = cy - 1; y <= cy + 1; y++)
+            for (var z = cz - 1; z <= cz + 1; z++)
+                if (grid.TryGetValue((x, y, z), out var near))
+                    foreach (var (a, s) in near)
+                    {
+                        var d2 = Vector3.DistanceSquared(a, p);
+                        if (d2 < best) { best = d2; at = s; }
+                    }
+            return at;
+        }
+    }
 
     /// <summary>The stretch of the ride deep in the tunnel, where neither of its mouths can be seen.</summary>
     public static TrackRange HiddenStretch => hiddenStretch.Value;
@@ -158,7 +271,8 @@ public static class VrHorrorScene
     });
 
     /// <summary>The haunted house over the tunnel: dark walls and a roof round it, with lit windows and a sign over the way in.</summary>
-    static SceneObject BuildHouse(World world, TrackDesign d, Palette palette)
+    /// <remarks>Returns the house and the inside of its walls, from the ground to the roof.</remarks>
+    static (SceneObject House, Vector3 InsideMin, Vector3 InsideMax) BuildHouse(World world, TrackDesign d, Palette palette)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -197,7 +311,9 @@ public static class VrHorrorScene
         var door = d.Path.PoseAt(tunnel.Start + 6f).Position + d.Origin - centre;
         SceneKit.Prop(world, "Sign", house, MeshCache.Get("haunted-sign", b => b.Box(Vector3.Zero, new Vector3(9f, 1.6f, 0.3f))),
             palette.Glow("haunted-sign", "#9cff57"), new Vector3(door.X, 7.8f, -size.Z / 2f - 0.5f));
-        return house;
+        // The walls are 0.6 thick, the roof's underside is at their top.
+        var half = new Vector3(size.X / 2f - 0.3f, 0f, size.Z / 2f - 0.3f);
+        return (house, centre - half, centre + half + new Vector3(0f, size.Y, 0f));
     }
 
     /// <summary>Ghosts beside the track and coloured lamps over it, spaced through the tunnel; the lamps in one group the way in switches on.</summary>
