@@ -5,8 +5,8 @@ using EngineTexture = Coaster.Engine.Rendering.Texture;
 namespace Coaster.Desktop.Rendering;
 
 /// <summary>
-/// Engine textures on the GPU, uploaded once (again when their version changes), with mipmaps and
-/// trilinear filtering so that they stay smooth at a distance. Undecodable images log one error and draw
+/// Engine textures on the GPU, uploaded once (again when their version changes), with mipmaps (worked out
+/// here, see <see cref="MipChain"/>) and trilinear filtering so that they stay smooth at a distance. Undecodable images log one error and draw
 /// as if they had no texture.
 /// </summary>
 internal sealed class GpuTextureCache(Log log) : IDisposable
@@ -61,17 +61,22 @@ internal sealed class GpuTextureCache(Log log) : IDisposable
 
         if (e.Valid && e.Texture.Width == image.Width && e.Texture.Height == image.Height)
         {
+            // A picture that changes in place keeps its texture; its levels come from the driver.
             unsafe { Raylib.UpdateTexture(e.Texture, image.Data); }
+            Raylib.UnloadImage(image);
+            Raylib.GenTextureMipmaps(ref e.Texture);
         }
         else
         {
             Release(e);
-            e.Texture = Raylib.LoadTextureFromImage(image);
+            var levels = MipChain.WithLevels(image);
+            Raylib.UnloadImage(image);
+            e.Texture = Raylib.LoadTextureFromImage(levels);
+            Raylib.UnloadImage(levels);
             e.Valid = Raylib.IsTextureValid(e.Texture);
+            if (e.Valid && e.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref e.Texture);
         }
-        Raylib.UnloadImage(image);
         if (!e.Valid) return;
-        Raylib.GenTextureMipmaps(ref e.Texture);
         Raylib.SetTextureFilter(e.Texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(e.Texture, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
