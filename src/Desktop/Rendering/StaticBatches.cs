@@ -8,7 +8,7 @@ namespace Coaster.Desktop.Rendering;
 /// Static geometry baked into world space and merged per material, so rails, ties, supports and scenery
 /// that never move cost a handful of draws instead of one each. Each batch holds one material on one object
 /// layer, so that a camera's layer mask can leave it out. The set is rebuilt only when the static renderers
-/// change (a scene load, something shown or hidden); within a batch the renderers are laid out cell by cell,
+/// change (a scene load, something shown or hidden), and then only the groups whose renderers changed; within a batch the renderers are laid out cell by cell,
 /// and a piece of some size ends where a cell does, so that each merged piece stays compact and can be culled
 /// on its own. Renderers that stop short of the draw distance (<see cref="MeshRenderer.ReachShare"/>) or are
 /// drawn only beyond a share of it (<see cref="MeshRenderer.FromShare"/>) are merged apart from the rest.
@@ -61,11 +61,17 @@ internal sealed class StaticBatches : IDisposable
     readonly Dictionary<(bool Reaches, float ReachSlack, float FromSlack), List<MeshRenderer>> bySlack = new();
     readonly List<GpuPiece> handedPieces = new();
     readonly List<Vector3> handedPoints = new(), reachPoints = new();
+    readonly Dictionary<(Material Material, int Layer, float Reach, float From, bool HandsOver), (int Signature, Batch[] Batches)> groups = new(MaterialOnLayer.Comparer);
+    readonly HashSet<(Material Material, int Layer, float Reach, float From, bool HandsOver)> kept = new(MaterialOnLayer.Comparer);
+    readonly List<(Material Material, int Layer, float Reach, float From, bool HandsOver)> gone = new();
     int signature;
     bool built;
 
     public IReadOnlyList<Batch> Batches => batches;
     public int Rebuilds { get; private set; }
+
+    /// <summary>Groups (a material on a layer, with one reach) merged so far, for tests: a change merges only its own group again.</summary>
+    public int GroupMerges { get; private set; }
     public int PieceCount { get; private set; }
 
     /// <summary>What the merged set was made from: changes when any static renderer, mesh or pose changes.</summary>
@@ -102,7 +108,6 @@ internal sealed class StaticBatches : IDisposable
 
     void Rebuild(List<MeshRenderer> renderers)
     {
-        Release();
         Rebuilds++;
         foreach (var r in renderers)
         {
@@ -110,37 +115,72 @@ internal sealed class StaticBatches : IDisposable
             if (!byMaterial.TryGetValue(key, out var list)) byMaterial[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
-        foreach (var ((material, layer, reach, from, handsOver), list) in byMaterial)
+        // Only the groups whose renderers changed are merged again; the others keep their pieces. The batches
+        // come out in the same order as a merge of everything would give them.
+        batches.Clear();
+        PieceCount = 0;
+        kept.Clear();
+        foreach (var (key, list) in byMaterial)
         {
-            if (handsOver)
+            var sig = Signature(list);
+            kept.Add(key);
+            if (groups.TryGetValue(key, out var old))
             {
-                foreach (var r in list)
+                if (old.Signature == sig)
                 {
-                    var k = (r.ReachAt.HasValue, r.ReachSlack, r.FromSlack);
-                    if (!bySlack.TryGetValue(k, out var same)) bySlack[k] = same = new List<MeshRenderer>();
-                    same.Add(r);
+                    batches.AddRange(old.Batches);
+                    foreach (var b in old.Batches) PieceCount += b.Pieces.Length;
+                    continue;
                 }
-                foreach (var ((reaches, reachSlack, fromSlack), same) in bySlack) AddHandedOver(material, layer, reach, from, same, reaches, reachSlack, fromSlack);
-                bySlack.Clear();
-                continue;
+                foreach (var b in old.Batches) GpuMeshCache.Free(b.Pieces);
             }
-            var fine = Fine(reach, from);
-            var size = fine ? FineCellSize : CellSize;
-            var cut = fine ? FineCutVertices : CutVertices;
-            list.Sort(fine ? static (a, b) => CellKey(a, FineCellSize).CompareTo(CellKey(b, FineCellSize)) : static (a, b) => CellKey(a, CellSize).CompareTo(CellKey(b, CellSize)));
-            var cell = long.MinValue;
+            var first = batches.Count;
+            Merge(key, list);
+            groups[key] = (sig, batches.GetRange(first, batches.Count - first).ToArray());
+            GroupMerges++;
+        }
+        foreach (var key in groups.Keys)
+            if (!kept.Contains(key)) gone.Add(key);
+        foreach (var key in gone)
+        {
+            foreach (var b in groups[key].Batches) GpuMeshCache.Free(b.Pieces);
+            groups.Remove(key);
+        }
+        gone.Clear();
+        byMaterial.Clear();
+    }
+
+    /// <summary>Merges one group's renderers into batches, added to <see cref="batches"/>.</summary>
+    void Merge((Material Material, int Layer, float Reach, float From, bool HandsOver) key, List<MeshRenderer> list)
+    {
+        var (material, layer, reach, from, handsOver) = key;
+        if (handsOver)
+        {
             foreach (var r in list)
             {
-                var k = CellKey(r, size);
-                if (k != cell && buffer.VertexCount >= cut) buffer.Cut();
-                cell = k;
-                buffer.Add(r.Mesh!, r.Owner.WorldMatrix);
+                var k = (r.ReachAt.HasValue, r.ReachSlack, r.FromSlack);
+                if (!bySlack.TryGetValue(k, out var same)) bySlack[k] = same = new List<MeshRenderer>();
+                same.Add(r);
             }
-            var pieces = buffer.Finish();
-            PieceCount += pieces.Length;
-            if (pieces.Length > 0) batches.Add(new Batch(material, layer, reach, pieces, from));
+            foreach (var ((reaches, reachSlack, fromSlack), same) in bySlack) AddHandedOver(material, layer, reach, from, same, reaches, reachSlack, fromSlack);
+            bySlack.Clear();
+            return;
         }
-        byMaterial.Clear();
+        var fine = Fine(reach, from);
+        var size = fine ? FineCellSize : CellSize;
+        var cut = fine ? FineCutVertices : CutVertices;
+        list.Sort(fine ? static (a, b) => CellKey(a, FineCellSize).CompareTo(CellKey(b, FineCellSize)) : static (a, b) => CellKey(a, CellSize).CompareTo(CellKey(b, CellSize)));
+        var cell = long.MinValue;
+        foreach (var r in list)
+        {
+            var k = CellKey(r, size);
+            if (k != cell && buffer.VertexCount >= cut) buffer.Cut();
+            cell = k;
+            buffer.Add(r.Mesh!, r.Owner.WorldMatrix);
+        }
+        var pieces = buffer.Finish();
+        PieceCount += pieces.Length;
+        if (pieces.Length > 0) batches.Add(new Batch(material, layer, reach, pieces, from));
     }
 
     /// <summary>
@@ -194,9 +234,12 @@ internal sealed class StaticBatches : IDisposable
 
     void Release()
     {
-        foreach (var b in batches) GpuMeshCache.Free(b.Pieces);
+        foreach (var (_, group) in groups)
+            foreach (var b in group.Batches) GpuMeshCache.Free(b.Pieces);
+        groups.Clear();
         batches.Clear();
         PieceCount = 0;
+        built = false;
     }
 
     public void Dispose() => Release();
