@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Coaster.Desktop.Rendering;
 using Coaster.Desktop.Scenes;
 using Coaster.Desktop.Ui;
@@ -19,9 +18,6 @@ namespace Coaster.Desktop.Tests;
 [Collection("window")]
 public sealed class HudTilesWindowTests(DisplayFixture display)
 {
-    [DllImport("libc", EntryPoint = "setenv")]
-    static extern int SetNativeEnvironment(string name, string value, int overwrite);
-
     /// <summary>A hidden window with the UI's fonts and a picture cache that shows tiles only.</summary>
     sealed class HudWindow : IDisposable
     {
@@ -29,14 +25,9 @@ public sealed class HudTilesWindowTests(DisplayFixture display)
         public readonly GpuTextureCache Textures;
         public readonly UiPictureCache Cache;
 
-        public HudWindow(string displayName)
+        public HudWindow(DisplayFixture display)
         {
-            // The window library reads the display from the process's own environment, not .NET's copy of it.
-            SetNativeEnvironment("DISPLAY", displayName, 1);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(1280, 720, "hud tiles");
-            Assert.True(Raylib.IsWindowReady(), "the test window did not open");
+            display.OpenHiddenWindow(1280, 720, "hud tiles");
             var log = new Log();
             Fonts = new FontSet(log);
             Textures = new GpuTextureCache(log);
@@ -64,16 +55,7 @@ public sealed class HudTilesWindowTests(DisplayFixture display)
         }
     }
 
-    HudWindow Open()
-    {
-        if (display.SkipReason is not null)
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-                Assert.Fail($"CI needs the window tests, but {display.SkipReason}");
-            Skip.If(true, display.SkipReason);
-        }
-        return new HudWindow(display.Display!);
-    }
+    HudWindow Open() => new(display);
 
     static HashSet<(int, int)> TilesOf(IEnumerable<UiTiles.Run> runs)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Coaster.Desktop.Rendering;
 using Coaster.Desktop.Scenes;
 using Coaster.Engine;
@@ -17,32 +16,13 @@ namespace Coaster.Desktop.Tests;
 [Collection("window")]
 public sealed class StaticBatchesWindowTests(DisplayFixture display)
 {
-    [DllImport("libc", EntryPoint = "setenv")]
-    static extern int SetNativeEnvironment(string name, string value, int overwrite);
-
-    void OpenWindow()
-    {
-        if (display.SkipReason is not null)
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-                Assert.Fail($"CI needs the window tests, but {display.SkipReason}");
-            Skip.If(true, display.SkipReason);
-        }
-        // The window library reads the display from the process's own environment, not .NET's copy of it.
-        SetNativeEnvironment("DISPLAY", display.Display!, 1);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 180, "static batches");
-        Assert.True(Raylib.IsWindowReady(), "the test window did not open");
-    }
-
     static List<(Material Material, int Triangles)> Shape(StaticBatches statics) =>
         statics.Batches.Select(b => (b.Material, b.Pieces.Sum(p => p.Mesh.TriangleCount))).ToList();
 
     [Fact]
     public void A_change_merges_only_its_own_group_again()
     {
-        OpenWindow();
+        display.OpenHiddenWindow(320, 180, "static batches");
         try
         {
             var world = new World();

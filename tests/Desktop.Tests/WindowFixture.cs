@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Coaster.Desktop.Tests;
 
@@ -46,6 +48,29 @@ public sealed class DisplayFixture : IDisposable
 
     public string? Display { get; }
     public string? SkipReason { get; }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetNativeEnvironment(string name, string value, int overwrite);
+
+    /// <summary>
+    /// A hidden window in the test process itself, on this display (skipped where there is none, failed on CI);
+    /// the caller closes it with <c>Raylib.CloseWindow</c>.
+    /// </summary>
+    public void OpenHiddenWindow(int width, int height, string title)
+    {
+        if (SkipReason is not null)
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+                Assert.Fail($"CI needs the window tests, but {SkipReason}");
+            Skip.If(true, SkipReason);
+        }
+        // The window library reads the display from the process's own environment, not .NET's copy of it.
+        SetNativeEnvironment("DISPLAY", Display!, 1);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, title);
+        Assert.True(Raylib.IsWindowReady(), "the test window did not open");
+    }
 
     static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':')
