@@ -119,13 +119,21 @@ public static class GamePlayScene
     internal static void AddTrackMeshes(World world, SceneObject level, int group, int track, Palette palette)
     {
         var rails = SceneKit.Node(world, "Track", level, Designs[track].Origin);
-        var look = TrackLooks[group];
-        var parts = trackMeshes.Value[track];
+        PlaceTrackParts(world, rails, trackMeshes.Value[track], TrackLooks[group], palette, $"track-{group}");
+    }
+
+    /// <summary>
+    /// A track's built parts under <paramref name="rails"/>, each in its material's colour from
+    /// <paramref name="look"/> (grey where it names none) and handing over to its stand-ins as it was built to.
+    /// </summary>
+    internal static void PlaceTrackParts(World world, SceneObject rails, IReadOnlyList<TrackMesh> parts,
+        IReadOnlyDictionary<string, string> look, Palette palette, string key)
+    {
         for (var m = 0; m < parts.Count; m++)
         {
             var part = parts[m];
             var renderer = SceneKit.Prop(world, part.Material + m, rails, part.Mesh,
-                palette[$"track-{group}-{part.Material}", look.TryGetValue(part.Material, out var hex) ? hex : "#9e9e9e"])
+                palette[$"{key}-{part.Material}", look.TryGetValue(part.Material, out var hex) ? hex : "#9e9e9e"])
                 .GetComponent<MeshRenderer>()!;
             renderer.ReachShare = part.ReachShare;
             renderer.FromShare = part.FromShare;

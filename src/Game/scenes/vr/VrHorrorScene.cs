@@ -248,26 +248,7 @@ public static class VrHorrorScene
             (facesAxis ? inner : outer).AddRange([idx[t], idx[t + 1], idx[t + 2]]);
         }
         // Each part keeps only the vertices its triangles use.
-        Mesh Part(string name, List<int> indices)
-        {
-            var remap = new Dictionary<int, int>();
-            var used = new List<int>();
-            var local = new int[indices.Count];
-            for (var i = 0; i < indices.Count; i++)
-            {
-                if (!remap.TryGetValue(indices[i], out var j)) { remap[indices[i]] = j = used.Count; used.Add(indices[i]); }
-                local[i] = j;
-            }
-            return new Mesh(m.Name + name)
-            {
-                Vertices = used.Select(i => v[i]).ToArray(),
-                Normals = m.Normals.Length == v.Length ? used.Select(i => m.Normals[i]).ToArray() : [],
-                Uvs = m.Uvs.Length == v.Length ? used.Select(i => m.Uvs[i]).ToArray() : [],
-                Colors = m.Colors is { } colours ? used.Select(i => colours[i]).ToArray() : null,
-                Indices = local,
-            };
-        }
-        return (Part("-inside", inner), Part("-outside", outer));
+        return (BeyondWalls.Part(m, inner, "-inside"), BeyondWalls.Part(m, outer, "-outside"));
     });
 
     /// <summary>The haunted house over the tunnel: dark walls and a roof round it, with lit windows and a sign over the way in.</summary>

@@ -89,17 +89,7 @@ public static class VrRideKit
     public static SceneObject TrackMeshes(World world, TrackDesign design, IReadOnlyDictionary<string, string> look, Palette palette, string key)
     {
         var rails = SceneKit.Node(world, "Track", null, design.Origin);
-        var parts = TrackMeshCache.Get(design);
-        for (var m = 0; m < parts.Count; m++)
-        {
-            var part = parts[m];
-            var renderer = SceneKit.Prop(world, part.Material + m, rails, part.Mesh,
-                palette[$"{key}-{part.Material}", look.TryGetValue(part.Material, out var hex) ? hex : "#9e9e9e"])
-                .GetComponent<MeshRenderer>()!;
-            renderer.ReachShare = part.ReachShare;
-            renderer.FromShare = part.FromShare;
-            renderer.HandOverAt = part.HandOverAt;
-        }
+        GamePlayScene.PlaceTrackParts(world, rails, TrackMeshCache.Get(design), look, palette, key);
         return rails;
     }
 
