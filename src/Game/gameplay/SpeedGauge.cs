@@ -6,7 +6,8 @@ namespace Coaster.Game.Gameplay;
 /// <summary>
 /// The lamps round the speed read-out: as many light up as the chosen train's speed, green where the ride
 /// is calm, amber from where the warning starts, red from where an armed crash zone derails, so the danger
-/// reads at a glance.
+/// reads at a glance. They follow the speed at the end of the frame, once the train has set its read-out, so
+/// that the number and the lamps change in the same frame (and the HUD is drawn again once, not twice).
 /// </summary>
 public sealed class SpeedGauge : Component
 {
@@ -20,7 +21,7 @@ public sealed class SpeedGauge : Component
     static readonly Color Warn = Color.FromHex("#ffb300");
     static readonly Color Danger = Color.FromHex("#ff3b30");
 
-    public override void OnFrame()
+    public override void OnEndOfFrame()
     {
         var speed = LevelManger.instance?.SelectedTrain?.Speed ?? 0f;
         for (var i = 0; i < Lamps.Length; i++)

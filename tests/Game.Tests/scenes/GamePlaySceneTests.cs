@@ -54,6 +54,32 @@ public class GamePlaySceneTests
     }
 
     [Fact]
+    public void GaugeLampsChangeInTheSameFrameAsTheReadout()
+    {
+        var ride = RideScene.Start(GameModes.Mission, 1);
+        Assert.True(ride.World.RunUntil(() => ride.Level.Controls!.ActiveSelf, 200));
+        var gauge = ride.Find("Canvas/SpeedDial").GetComponent<SpeedGauge>()!;
+        var readout = ride.Find("Canvas/Speedometer").GetComponent<TextLabel>()!;
+        var seen = new HashSet<int>();
+        foreach (var target in new[] { 13f, 3f })
+        {
+            ride.Level.speedChangeSlider!.Value = target;
+            for (var frame = 0; frame < 900; frame++)
+            {
+                ride.World.Step();
+                var shown = int.Parse(readout.Text, System.Globalization.CultureInfo.InvariantCulture);
+                var lit = gauge.Lamps.Count(l => l.Color != SpeedGauge.Off);
+                var n = gauge.Lamps.Length;
+                Assert.Equal(Enumerable.Range(1, n).Count(i => shown >= i * gauge.FullScale / n), lit);
+                seen.Add(shown);
+            }
+        }
+        // The ride went through the speeds up and down, so the lamps were checked as they changed.
+        Assert.Superset(Enumerable.Range(0, 13).ToHashSet(), seen);
+        Assert.Equal("3", readout.Text);
+    }
+
+    [Fact]
     public void EveryTrainIsReadyToRide()
     {
         var ride = RideScene.Start(GameModes.Mission, 1);
