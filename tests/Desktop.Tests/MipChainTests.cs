@@ -35,6 +35,20 @@ public class MipChainTests
         Assert.Equal(Rgba(1, 25, 255, 1), Down(src, 4, 4, 2, 2));
     }
 
+    [Theory]
+    [InlineData(640, 300)]
+    [InlineData(2, 2)]
+    [InlineData(64, 2)]
+    public void Even_halving_gives_the_same_bytes_as_the_linear_sample(int sw, int sh)
+    {
+        var rng = new Random(sw * 31 + sh);
+        var src = new byte[sw * sh * 4];
+        rng.NextBytes(src);
+        var linear = new byte[sw / 2 * (sh / 2) * 4];
+        MipChain.Linear(src, sw, sh, linear, sw / 2, sh / 2);
+        Assert.Equal(linear, Down(src, sw, sh, sw / 2, sh / 2));
+    }
+
     [Fact]
     public void Odd_sides_sample_the_level_above_at_each_texel_centre()
     {

@@ -61,6 +61,38 @@ internal static class MipChain
     /// </summary>
     public static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
     {
+        if (sw == dw * 2 && sh == dh * 2) HalveEvenly(src, sw, dst, dw, dh);
+        else Linear(src, sw, sh, dst, dw, dh);
+    }
+
+    /// <summary>
+    /// Where both sides halve evenly every texel's centre falls between four texels at equal weights, so the
+    /// linear sample is their sum over four, rounded to nearest: the same bytes as <see cref="Linear"/>, worked out
+    /// in integers (most of a chain's texels are in its first smaller level, and most pictures have even sides).
+    /// </summary>
+    static void HalveEvenly(ReadOnlySpan<byte> src, int sw, Span<byte> dst, int dw, int dh)
+    {
+        var stride = sw * 4;
+        for (var y = 0; y < dh; y++)
+        {
+            var row0 = src.Slice(y * 2 * stride, stride);
+            var row1 = src.Slice((y * 2 + 1) * stride, stride);
+            var outRow = dst.Slice(y * dw * 4, dw * 4);
+            for (var x = 0; x < dw; x++)
+            {
+                var from = x * 8;
+                for (var c = 0; c < 4; c++)
+                {
+                    var i = from + c;
+                    outRow[x * 4 + c] = (byte)((row0[i] + row0[i + 4] + row1[i] + row1[i + 4] + 2) >> 2);
+                }
+            }
+        }
+    }
+
+    /// <summary>Any sizes: each destination texel samples the source linearly at its centre.</summary>
+    internal static void Linear(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    {
         Span<int> x0 = dw <= 1024 ? stackalloc int[dw] : new int[dw];
         Span<int> x1 = dw <= 1024 ? stackalloc int[dw] : new int[dw];
         Span<float> fx = dw <= 1024 ? stackalloc float[dw] : new float[dw];
