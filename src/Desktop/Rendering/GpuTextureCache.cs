@@ -69,16 +69,26 @@ internal sealed class GpuTextureCache(Log log) : IDisposable
         else
         {
             Release(e);
-            var levels = MipChain.WithLevels(image);
+            e.Valid = Load(image, texture.Repeat, out e.Texture);
             Raylib.UnloadImage(image);
-            e.Texture = Raylib.LoadTextureFromImage(levels);
-            Raylib.UnloadImage(levels);
-            e.Valid = Raylib.IsTextureValid(e.Texture);
-            if (e.Valid && e.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref e.Texture);
+            return;
         }
         if (!e.Valid) return;
         Raylib.SetTextureFilter(e.Texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(e.Texture, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    /// <summary>A new GPU texture of an image (left to the caller), with its levels, filtered and wrapped as the scene's are; false if the driver refused it.</summary>
+    public static bool Load(Image image, bool repeat, out Texture2D gpu)
+    {
+        var levels = MipChain.WithLevels(image);
+        gpu = Raylib.LoadTextureFromImage(levels);
+        Raylib.UnloadImage(levels);
+        if (!Raylib.IsTextureValid(gpu)) return false;
+        if (gpu.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref gpu);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(gpu, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return true;
     }
 
     static void Release(Entry e)

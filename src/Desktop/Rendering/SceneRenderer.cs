@@ -73,7 +73,8 @@ internal sealed class SceneRenderer : IDisposable
     /// </param>
     public SceneRenderer(Log log, GpuTextureCache textures, bool leanShading = false, bool softwareGl = false)
     {
-        draws = new LitDraws(log, meshes, textures, leanShading);
+        // A real GPU's driver compiles its shaders as they are loaded; software GL compiles on first use (see LitDraws.WarmUp).
+        draws = new LitDraws(log, meshes, textures, leanShading) { WarmsUp = softwareGl };
         this.softwareGl = softwareGl;
     }
 
@@ -97,6 +98,14 @@ internal sealed class SceneRenderer : IDisposable
     public int StaticPieces => statics.PieceCount;
     public int StaticRebuilds => statics.Rebuilds;
     public int MeshUploads => meshes.Uploads;
+    public int WarmDraws => draws.WarmDraws;
+
+    /// <summary>Whether shaders are warmed for their states before their first use; on software GL unless a test turns it off.</summary>
+    public bool WarmsUp
+    {
+        get => draws.WarmsUp;
+        set => draws.WarmsUp = value;
+    }
 
     public void Draw(World world, int screenWidth, int screenHeight)
     {
@@ -227,6 +236,9 @@ internal sealed class SceneRenderer : IDisposable
 
         items.Collect(frustum, statics, groups.Active, cam.LayerMask);
         var opaque = items.Opaque;
+        var intoPicture = shares > 1 || cam.IsInset;
+        var solidState = LitDraws.WarmState(intoPicture, depthWrites: true);
+        draws.DrawState = solidState;
         if (shares == 1)
         {
             // Handed to the driver in parts as they are drawn, so that the software renderer's raster threads
@@ -261,6 +273,7 @@ internal sealed class SceneRenderer : IDisposable
                 if (start >= from && (start < to || last)) draws.Draw(item);
             }
         }
+        draws.WarmUp(solidState);
         if (!last)
         {
             FinishView(targetWidth, targetHeight);
@@ -284,11 +297,14 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var transparent = items.Transparent;
-        if (transparent.Count > 0)
+        var seeThroughState = LitDraws.WarmState(intoPicture, depthWrites: false);
+        if (transparent.Count > 0 || draws.NeedsWarmUp(seeThroughState))
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            draws.DrawState = seeThroughState;
             foreach (var item in transparent) draws.Draw(item);
+            draws.WarmUp(seeThroughState);
             Rlgl.EnableDepthMask();
         }
         FinishView(targetWidth, targetHeight);
