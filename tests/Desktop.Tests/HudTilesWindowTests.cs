@@ -155,6 +155,76 @@ public sealed class HudTilesWindowTests(DisplayFixture display)
         }
     }
 
+    /// <summary>
+    /// Two caches over the same UI, one drawing only the parts that change and one drawing every change whole:
+    /// after each frame their pictures must be the same to the pixel, and so must what they lay over the scene.
+    /// </summary>
+    static void AssertPartsDrawLikeWholes(HudWindow window, World world, int frames, Action<int> change, string what)
+    {
+        using var whole = new UiPictureCache(new UiRenderer(window.Fonts, window.Textures)) { TilesOnly = true, RedrawsParts = false };
+        var parts = window.Cache;
+        var before = parts.PartRedraws;
+        for (var f = 0; f < frames; f++)
+        {
+            change(f);
+            world.Step(1);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            parts.Draw(world, 1280, 720);
+            whole.Draw(world, 1280, 720);
+            Raylib.EndDrawing();
+            var a = parts.ReadPicture();
+            var b = whole.ReadPicture();
+            var first = a.AsSpan().CommonPrefixLength(b);
+            Assert.True(first == a.Length && a.Length == b.Length,
+                $"{what}, frame {f}: the picture drawn in parts differs first at x {first % 1280}, y {first / 1280}");
+            Assert.Equal(TilesOf(whole.Shown), TilesOf(parts.Shown));
+        }
+        Assert.True(parts.PartRedraws > before, $"{what}: nothing was drawn as a part");
+    }
+
+    [SkippableFact]
+    public void Parts_drawn_again_give_the_picture_a_whole_redraw_gives()
+    {
+        using var window = Open();
+
+        // A varied UI: a label grows and shrinks, a gauge fills, a list scrolls under its clip, the focus moves,
+        // a panel fades out and comes back.
+        var world = VariedUi();
+        var objects = world.AllObjects().ToList();
+        var small = objects.Select(o => o.GetComponent<TextLabel>()).First(l => l?.Text == "x 12")!;
+        var gauge = objects.Select(o => o.GetComponent<UiImage>()).First(i => i?.FillMethod == FillMethod.Radial360)!;
+        var scroll = objects.Select(o => o.GetComponent<ScrollView>()).First(v => v is not null)!;
+        var card = objects.Select(o => o.GetComponent<Panel>()).First(p => p?.CornerRadius == 24f)!;
+        var buttons = objects.Select(o => o.GetComponent<Button>()).Where(b => b is not null).ToList();
+        window.Frame(world);
+        AssertPartsDrawLikeWholes(window, world, 12, f =>
+        {
+            small.Text = f % 3 == 2 ? "x 1" : $"x {12 + f * 111}";
+            gauge.FillAmount = 0.1f + f * 0.07f;
+            if (f == 4) scroll.Offset = 23.5f;
+            if (f == 6) world.Ui.Focused = buttons[1];
+            if (f == 8) world.Ui.Focused = buttons[^1];
+            card.Color = card.Color with { A = f == 9 ? 0f : 1f };
+        }, "varied UI");
+
+        // The ride's own HUD at the night level, the speed going up and down.
+        var ride = new World();
+        StandardServices.RegisterForTests(ride);
+        HostScenes.Register(ride.Scenes);
+        ride.Saves.SetInt("ModeValue", 1);
+        ride.Saves.SetInt("LevelNo", 4);
+        ride.Scenes.Load("GamePlay");
+        ride.Step(200);
+        var speed = ride.Find("Canvas/Controls/Speed")!.GetComponent<Slider>()!;
+        window.Frame(ride);
+        AssertPartsDrawLikeWholes(window, ride, 90, f =>
+        {
+            speed.NormalizedValue = f < 45 ? 0.8f : 0.1f;
+            ride.Step(5);
+        }, "ride HUD");
+    }
+
     [SkippableFact]
     public void A_label_that_changes_is_redrawn_and_shown_where_it_now_is()
     {

@@ -12,64 +12,79 @@ namespace Coaster.Desktop.Ui;
 /// </summary>
 internal static class UiFingerprint
 {
-    /// <summary>The digest of the frame, or null when it cannot be known (a scene loading, a graphic of another kind).</summary>
-    public static ulong? Of(World world, List<UiGraphic> graphics, int width, int height)
+    /// <summary>
+    /// The digest of the frame, or null when it cannot be known (a scene loading, a graphic of another kind);
+    /// with <paramref name="each"/>, the digest of each graphic too, in order (what it draws, and whether it has
+    /// the focus ring), so that a change can be found graphic by graphic.
+    /// </summary>
+    public static ulong? Of(World world, List<UiGraphic> graphics, int width, int height, List<ulong>? each = null)
     {
+        each?.Clear();
         if (world.Scenes.ActiveLoad is not null) return null;
-        var h = new Digest();
-        h.Add(width);
-        h.Add(height);
-        h.Add(world.Ui.PerEye ? 1 : 0);
+        var whole = new Digest();
+        whole.Add(width);
+        whole.Add(height);
+        whole.Add(world.Ui.PerEye ? 1 : 0);
         var focus = world.Ui.Focused?.TargetGraphic;
         foreach (var g in graphics)
         {
-            h.Add(ReferenceEquals(g, focus) ? 1 : 0);
-            h.Add(g.ScreenRect);
-            h.Add(g.ClipRect);
-            h.Add(g.DrawColor);
-            switch (g)
-            {
-                case Panel p:
-                    h.Add(1);
-                    h.Add(p.Color);
-                    h.Add(p.CornerRadius);
-                    h.Add(p.BorderColor);
-                    h.Add(p.BorderWidth);
-                    h.Add(p.GradientBottom);
-                    break;
-                case TextLabel t:
-                    h.Add(2);
-                    h.Add(t.Text);
-                    h.Add(t.FontSize);
-                    h.Add((int)t.HorizontalAlign);
-                    h.Add((int)t.VerticalAlign);
-                    h.Add(t.Bold ? 1 : 0);
-                    h.Add(t.WordWrap ? 1 : 0);
-                    h.Add(t.OutlineColor);
-                    h.Add(t.OutlineWidth);
-                    h.Add(t.ShadowColor);
-                    h.Add(t.ShadowOffset);
-                    break;
-                case UiImage i:
-                    h.Add(3);
-                    h.Add(i.CornerRadius);
-                    h.Add(i.FillAmount);
-                    h.Add((int)i.FillMethod);
-                    h.Add((int)i.FillOrigin);
-                    h.Add(i.FillClockwise ? 1 : 0);
-                    h.Add(i.PreserveAspect ? 1 : 0);
-                    if (i.Sprite is { } s)
-                    {
-                        h.Add(s.Texture.Id);
-                        h.Add(s.Texture.Version);
-                        h.Add(new Vector2(s.X, s.Y));
-                        h.Add(new Vector2(s.Width, s.Height));
-                    }
-                    else h.Add(-1);
-                    break;
-                default:
-                    return null;
-            }
+            if (Of(g, ReferenceEquals(g, focus)) is not { } one) return null;
+            each?.Add(one);
+            whole.Add((int)one);
+            whole.Add((int)(one >> 32));
+        }
+        return whole.Value;
+    }
+
+    static ulong? Of(UiGraphic g, bool focused)
+    {
+        var h = new Digest();
+        h.Add(focused ? 1 : 0);
+        h.Add(g.ScreenRect);
+        h.Add(g.ClipRect);
+        h.Add(g.DrawColor);
+        switch (g)
+        {
+            case Panel p:
+                h.Add(1);
+                h.Add(p.Color);
+                h.Add(p.CornerRadius);
+                h.Add(p.BorderColor);
+                h.Add(p.BorderWidth);
+                h.Add(p.GradientBottom);
+                break;
+            case TextLabel t:
+                h.Add(2);
+                h.Add(t.Text);
+                h.Add(t.FontSize);
+                h.Add((int)t.HorizontalAlign);
+                h.Add((int)t.VerticalAlign);
+                h.Add(t.Bold ? 1 : 0);
+                h.Add(t.WordWrap ? 1 : 0);
+                h.Add(t.OutlineColor);
+                h.Add(t.OutlineWidth);
+                h.Add(t.ShadowColor);
+                h.Add(t.ShadowOffset);
+                break;
+            case UiImage i:
+                h.Add(3);
+                h.Add(i.CornerRadius);
+                h.Add(i.FillAmount);
+                h.Add((int)i.FillMethod);
+                h.Add((int)i.FillOrigin);
+                h.Add(i.FillClockwise ? 1 : 0);
+                h.Add(i.PreserveAspect ? 1 : 0);
+                if (i.Sprite is { } s)
+                {
+                    h.Add(s.Texture.Id);
+                    h.Add(s.Texture.Version);
+                    h.Add(new Vector2(s.X, s.Y));
+                    h.Add(new Vector2(s.Width, s.Height));
+                }
+                else h.Add(-1);
+                break;
+            default:
+                return null;
         }
         return h.Value;
     }

@@ -21,6 +21,11 @@ namespace Coaster.Desktop.Ui;
 /// names the rectangle of each shape, picture and line of text it draws, so the tiles are known as soon as
 /// the picture is drawn. Reading the picture back to look would make the drawing thread wait until the
 /// software renderer had finished everything queued before, the whole scene included.
+///
+/// When only some graphics change (a speed read-out, a coin count), only the part of the picture they cover,
+/// before and after, is cleared and drawn again, with every graphic that reaches into it: each graphic's
+/// digest and the rects it covers are kept for that. Redrawing the whole HUD for one number cost software GL
+/// 2.5 to 3.5 ms of the frame.
 /// </summary>
 internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
 {
@@ -28,12 +33,36 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
 
     readonly List<UiGraphic> graphics = new();
     readonly List<Rectangle> covered = new();
+    readonly List<int> coveredBy = new();
+
+    // The graphics of the picture as it stands, with the digest of each, and the rects each covers.
+    readonly List<UiGraphic> drawnGraphics = new();
+    readonly List<ulong> drawnDigests = new();
+    readonly List<ulong> digests = new();
+    readonly List<Rectangle> measured = new();
+    readonly List<int> measuredBy = new();
+    bool drawnPerEye;
+    bool[] flags = [];
+    (float X0, float Y0, float X1, float Y1)[] boxes = [];
+    readonly List<Rectangle> parts = new();
     RenderTexture2D picture;
     bool hasPicture;
     ulong shown;
 
     /// <summary>Times the UI was drawn into the picture; figures for tests and benchmarks.</summary>
     public int Redraws { get; private set; }
+
+    /// <summary>Of <see cref="Redraws"/>, those that drew only the part of the picture that changed.</summary>
+    public int PartRedraws { get; private set; }
+
+    /// <summary>Off: every change draws the whole picture again (for tests that compare the two).</summary>
+    public bool RedrawsParts { get; set; } = true;
+
+    /// <summary>
+    /// A part larger than this share of the window is drawn whole instead: the graphics reaching into it are
+    /// most of the UI by then, and a part costs a measuring pass more.
+    /// </summary>
+    const float LargestPart = 0.4f;
 
     /// <summary>Off: the UI is drawn straight onto the screen every frame.</summary>
     public bool Enabled { get; set; } = true;
@@ -52,7 +81,7 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
         if (Enabled)
         {
             world.Ui.CollectGraphics(graphics);
-            key = UiFingerprint.Of(world, graphics, width, height);
+            key = UiFingerprint.Of(world, graphics, width, height, digests);
         }
         if (key is not { } k)
         {
@@ -61,7 +90,7 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
         }
         if (!hasPicture || k != shown || picture.Texture.Width != width || picture.Texture.Height != height)
         {
-            Redraw(world, width, height);
+            if (!RedrawPart(world, width, height)) Redraw(world, width, height);
             shown = k;
         }
         Rlgl.DrawRenderBatchActive();
@@ -85,12 +114,35 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         covered.Clear();
-        renderer.Covered = TilesOnly ? covered : null;
+        coveredBy.Clear();
+        // The rects are named whatever is shown, so that a later change can be drawn as a part.
+        renderer.Covered = covered;
+        renderer.CoveredBy = coveredBy;
         try { renderer.Draw(world, width, height); }
-        finally { renderer.Covered = null; }
+        finally
+        {
+            renderer.Covered = null;
+            renderer.CoveredBy = null;
+        }
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         Redraws++;
+        Drawn(world);
+        ShowRuns(width, height);
+    }
+
+    /// <summary>Remembers the graphics now in the picture, and the digest of each.</summary>
+    void Drawn(World world)
+    {
+        drawnGraphics.Clear();
+        drawnGraphics.AddRange(graphics);
+        drawnDigests.Clear();
+        drawnDigests.AddRange(digests);
+        drawnPerEye = world.Ui.PerEye;
+    }
+
+    void ShowRuns(int width, int height)
+    {
         shownRuns.Clear();
         if (!TilesOnly)
         {
@@ -99,6 +151,118 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
         }
         UiTiles.Cover(covered, width, height, shownRuns);
     }
+
+    /// <summary>
+    /// Draws again only the part of the picture that the changed graphics cover, before and after the change;
+    /// false, with nothing done, when the change is not of a kind for that (graphics come or go, the window or
+    /// the eyes change, or the part would be large).
+    /// </summary>
+    bool RedrawPart(World world, int width, int height)
+    {
+        if (!RedrawsParts || !hasPicture || picture.Texture.Width != width || picture.Texture.Height != height) return false;
+        if (world.Ui.PerEye || drawnPerEye || graphics.Count != drawnGraphics.Count || digests.Count != graphics.Count) return false;
+        if (flags.Length < graphics.Count) flags = new bool[graphics.Count];
+        var changed = false;
+        for (var i = 0; i < graphics.Count; i++)
+        {
+            if (!ReferenceEquals(graphics[i], drawnGraphics[i])) return false;
+            flags[i] = digests[i] != drawnDigests[i];
+            changed |= flags[i];
+        }
+        if (!changed) return false;
+
+        // Where each changed graphic was and will be: a box round both for each, the boxes that touch merged.
+        measured.Clear();
+        measuredBy.Clear();
+        renderer.Measure(world, width, height, flags, measured, measuredBy);
+        if (boxes.Length < graphics.Count) boxes = new (float, float, float, float)[graphics.Count];
+        for (var i = 0; i < graphics.Count; i++) boxes[i] = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        for (var i = 0; i < covered.Count; i++)
+            if (flags[coveredBy[i]]) Grow(ref boxes[coveredBy[i]], covered[i]);
+        for (var i = 0; i < measured.Count; i++) Grow(ref boxes[measuredBy[i]], measured[i]);
+        parts.Clear();
+        for (var i = 0; i < graphics.Count; i++)
+        {
+            var (x0, y0, x1, y1) = boxes[i];
+            // Whole pixels, inside the window.
+            var left = Math.Clamp((int)MathF.Floor(x0), 0, width);
+            var top = Math.Clamp((int)MathF.Floor(y0), 0, height);
+            var right = Math.Clamp((int)MathF.Ceiling(x1), 0, width);
+            var bottom = Math.Clamp((int)MathF.Ceiling(y1), 0, height);
+            if (x1 > x0 && right > left && bottom > top) parts.Add(new Rectangle(left, top, right - left, bottom - top));
+        }
+        MergeTouching(parts);
+        var area = 0f;
+        foreach (var part in parts) area += part.Width * part.Height;
+        if (area > LargestPart * width * height)
+        {
+            // Most of the window: the whole is drawn instead (and the rects named afresh).
+            Redraw(world, width, height);
+            return true;
+        }
+
+        // The graphics' rects after the change: the measured ones for the changed graphics, the kept ones for the rest.
+        for (var i = covered.Count - 1; i >= 0; i--)
+        {
+            if (!flags[coveredBy[i]]) continue;
+            covered.RemoveAt(i);
+            coveredBy.RemoveAt(i);
+        }
+        covered.AddRange(measured);
+        coveredBy.AddRange(measuredBy);
+
+        if (parts.Count > 0)
+        {
+            Raylib.BeginTextureMode(picture);
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            foreach (var part in parts)
+            {
+                // Every graphic with a rect reaching into the part is drawn again there, in order.
+                Array.Clear(flags, 0, graphics.Count);
+                for (var i = 0; i < covered.Count; i++)
+                    if (Overlaps(covered[i], part)) flags[coveredBy[i]] = true;
+                Raylib.BeginScissorMode((int)part.X, (int)part.Y, (int)part.Width, (int)part.Height);
+                Raylib.ClearBackground(new Color(0, 0, 0, 0));
+                Raylib.EndScissorMode();
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                renderer.DrawPart(world, width, height, flags, part);
+                Raylib.EndBlendMode();
+            }
+            Raylib.EndTextureMode();
+            Redraws++;
+            PartRedraws++;
+        }
+        Drawn(world);
+        ShowRuns(width, height);
+        return true;
+    }
+
+    static void Grow(ref (float X0, float Y0, float X1, float Y1) box, Rectangle r) =>
+        box = (MathF.Min(box.X0, r.X), MathF.Min(box.Y0, r.Y), MathF.Max(box.X1, r.X + r.Width), MathF.Max(box.Y1, r.Y + r.Height));
+
+    /// <summary>Merges rectangles that overlap or touch into their bounding rectangle, until none do.</summary>
+    static void MergeTouching(List<Rectangle> rects)
+    {
+        for (var merged = true; merged;)
+        {
+            merged = false;
+            for (var i = 0; i < rects.Count && !merged; i++)
+            for (var j = i + 1; j < rects.Count; j++)
+            {
+                var (a, b) = (rects[i], rects[j]);
+                if (a.X > b.X + b.Width || b.X > a.X + a.Width || a.Y > b.Y + b.Height || b.Y > a.Y + a.Height) continue;
+                var x = MathF.Min(a.X, b.X);
+                var y = MathF.Min(a.Y, b.Y);
+                rects[i] = new Rectangle(x, y, MathF.Max(a.X + a.Width, b.X + b.Width) - x, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y);
+                rects.RemoveAt(j);
+                merged = true;
+                break;
+            }
+        }
+    }
+
+    static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     /// <summary>
     /// The tiles of the last picture that hold a pixel not fully clear, found by reading the picture back (which
@@ -115,6 +279,19 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
             {
                 UiTiles.Find(new ReadOnlySpan<uint>(image.Data, image.Width * image.Height), image.Width, image.Height, bottomUp: true, runs);
             }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>The picture as it stands, read back (which waits for the renderer), top row first: for tests.</summary>
+    internal uint[] ReadPicture()
+    {
+        if (!hasPicture) return [];
+        var image = Raylib.LoadImageFromTexture(picture.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            unsafe { return new ReadOnlySpan<uint>(image.Data, image.Width * image.Height).ToArray(); }
         }
         finally { Raylib.UnloadImage(image); }
     }

@@ -29,11 +29,21 @@ internal sealed class UiRenderer
     Rectangle area;
     Rectangle? scissor;
 
+    // A part of the UI (see DrawPart and Measure): the graphics to draw, what the drawing is cut to, whether
+    // only to name what would be covered, and the graphic being drawn, whose the covered rects are.
+    bool[]? only;
+    Rectangle? limit;
+    bool measuring;
+    int current;
+
     /// <summary>
     /// When set, each drawing adds the window rectangle that holds everything it draws (a pixel of margin
     /// around it, cut to the clipping rect): the parts of the window the UI can have put anything on.
     /// </summary>
     public List<Rectangle>? Covered { get; set; }
+
+    /// <summary>When set with <see cref="Covered"/>, the index (in the UI's graphics) of the graphic each covered rect belongs to.</summary>
+    public List<int>? CoveredBy { get; set; }
 
     public UiRenderer(FontSet fonts, GpuTextureCache textures)
     {
@@ -42,15 +52,49 @@ internal sealed class UiRenderer
         layouts = new TextLayouts(fonts);
     }
 
+    /// <summary>
+    /// Draws only the graphics flagged in <paramref name="draw"/> (by their index in the UI's graphics), with
+    /// everything cut to <paramref name="cut"/>: a part of the UI drawn again over its own old pixels.
+    /// </summary>
+    public void DrawPart(World world, int width, int height, bool[] draw, Rectangle cut)
+    {
+        only = draw;
+        limit = cut;
+        try { Draw(world, width, height); }
+        finally
+        {
+            only = null;
+            limit = null;
+        }
+    }
+
+    /// <summary>
+    /// The rects the flagged graphics would cover, with the index of the graphic of each, as <see cref="Covered"/>
+    /// and <see cref="CoveredBy"/> would name them, without drawing anything.
+    /// </summary>
+    public void Measure(World world, int width, int height, bool[] draw, List<Rectangle> rects, List<int> owners)
+    {
+        var (covered, coveredBy) = (Covered, CoveredBy);
+        (Covered, CoveredBy, only, measuring) = (rects, owners, draw, true);
+        try { Draw(world, width, height); }
+        finally { (Covered, CoveredBy, only, measuring) = (covered, coveredBy, null, false); }
+    }
+
     public void Draw(World world, int width, int height)
     {
         // The layout follows the window's aspect from this frame's drawing on; in stereo each eye shows the reference canvas.
         var whole = UiScale.Of(width, height);
         world.Ui.ScreenRect = world.Ui.PerEye ? Canvas.ReferenceRect : whole.CanvasRect;
         world.Ui.CollectGraphics(graphics);
+        if (measuring)
+        {
+            DrawCanvas(world, whole, new Rectangle(0, 0, width, height));
+            return;
+        }
         // raylib's shapes and ours wind differently; the UI is flat, so culling only gets in the way.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        if (limit is { } cut) Cut(cut);
         if (world.Ui.PerEye)
         {
             // Once per eye, each half of the window a canvas of its own.
@@ -60,6 +104,7 @@ internal sealed class UiRenderer
         }
         else DrawCanvas(world, whole, new Rectangle(0, 0, width, height));
         Rlgl.DrawRenderBatchActive();
+        if (limit is not null) Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -70,8 +115,11 @@ internal sealed class UiRenderer
         area = screen;
         var focusTarget = world.Ui.Focused?.TargetGraphic;
         Rect? clip = null;
-        foreach (var g in graphics)
+        for (var i = 0; i < graphics.Count; i++)
         {
+            if (only is not null && (i >= only.Length || !only[i])) continue;
+            var g = graphics[i];
+            current = i;
             if (g.ClipRect != clip)
             {
                 clip = g.ClipRect;
@@ -81,30 +129,45 @@ internal sealed class UiRenderer
             {
                 case Panel p: DrawPanel(p); break;
                 case TextLabel t: DrawLabel(t); break;
-                case UiImage i: DrawImage(i); break;
+                case UiImage image: DrawImage(image); break;
             }
             if (ReferenceEquals(g, focusTarget)) DrawFocus(g);
         }
         if (clip is not null) SetClip(null);
         scissor = null;
+        if (only is not null) return;
         if (world.Scenes.ActiveLoad is { ShowsHostScreen: true } load) DrawLoading(load.Progress);
     }
 
     /// <summary>Cuts what follows to a clipping rect (scrolling lists, carousels), or stops cutting.</summary>
     void SetClip(Rect? clip)
     {
-        Rlgl.DrawRenderBatchActive();
+        if (!measuring) Rlgl.DrawRenderBatchActive();
         if (clip is not { } c)
         {
-            Raylib.EndScissorMode();
             scissor = null;
+            if (measuring) return;
+            if (limit is { } cut) Cut(cut);
+            else Raylib.EndScissorMode();
             return;
         }
         var r = ToScreen(c);
         var (x, y, w, h) = ((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-        Raylib.BeginScissorMode(x, y, w, h);
         scissor = new Rectangle(x, y, w, h);
+        if (measuring) return;
+        if (limit is { } l)
+        {
+            // Both cuts at once: what is left of the clip inside the part drawn.
+            var x0 = Math.Max(x, (int)l.X);
+            var y0 = Math.Max(y, (int)l.Y);
+            var x1 = Math.Min(x + w, (int)(l.X + l.Width));
+            var y1 = Math.Min(y + h, (int)(l.Y + l.Height));
+            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        else Raylib.BeginScissorMode(x, y, w, h);
     }
+
+    static void Cut(Rectangle r) => Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
 
     /// <summary>Names a rectangle of the window that a drawing may put pixels in (see <see cref="Covered"/>).</summary>
     void Cover(Rectangle r)
@@ -114,6 +177,7 @@ internal sealed class UiRenderer
         {
             // Where such a drawing lands is anyone's guess: all of the window, to be sure.
             Covered.Add(new Rectangle(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2));
+            CoveredBy?.Add(current);
             return;
         }
         // Nothing is drawn in a rect without an inside.
@@ -130,7 +194,11 @@ internal sealed class UiRenderer
             x1 = MathF.Min(x1, s.X + s.Width);
             y1 = MathF.Min(y1, s.Y + s.Height);
         }
-        if (x1 > x0 && y1 > y0) Covered.Add(new Rectangle(x0, y0, x1 - x0, y1 - y0));
+        if (x1 > x0 && y1 > y0)
+        {
+            Covered.Add(new Rectangle(x0, y0, x1 - x0, y1 - y0));
+            CoveredBy?.Add(current);
+        }
     }
 
     /// <summary>
@@ -199,13 +267,13 @@ internal sealed class UiRenderer
         if (color.A > 0f)
         {
             CoverRounded(r, radius, 0f);
-            shapes.Fill(r, radius, C(color), C(bottom));
+            if (!measuring) shapes.Fill(r, radius, C(color), C(bottom));
         }
         if (p.BorderColor is { } border && p.BorderWidth > 0f)
         {
             var width = MathF.Max(1f, p.BorderWidth * ui.Scale);
             if (color.A <= 0f) CoverRounded(r, radius, width);
-            shapes.Ring(r, radius, width, C(Tint(border, p)));
+            if (!measuring) shapes.Ring(r, radius, width, C(Tint(border, p)));
         }
     }
 
@@ -255,20 +323,20 @@ internal sealed class UiRenderer
             {
                 var offset = label.ShadowOffset * ui.Scale;
                 Cover(glyphs with { X = glyphs.X + offset.X, Y = glyphs.Y + offset.Y });
-                Text(font, line.Utf8, at + offset, size, spacing, C(shadow with { A = shadow.A * color.A }));
+                if (!measuring) Text(font, line.Utf8, at + offset, size, spacing, C(shadow with { A = shadow.A * color.A }));
             }
             if (label.OutlineColor is { } outline && label.OutlineWidth > 0f)
             {
                 var w = MathF.Max(1f, label.OutlineWidth * ui.Scale);
                 if (glyphs.Width > 0f) Cover(new Rectangle(glyphs.X - w, glyphs.Y - w, glyphs.Width + 2 * w, glyphs.Height + 2 * w));
                 var oc = C(outline with { A = outline.A * color.A });
-                for (var k = 0; k < 8; k++)
+                for (var k = 0; k < 8 && !measuring; k++)
                 {
                     var a = k * MathF.PI / 4f;
                     Text(font, line.Utf8, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, spacing, oc);
                 }
             }
-            Text(font, line.Utf8, at, size, spacing, C(color));
+            if (!measuring) Text(font, line.Utf8, at, size, spacing, C(color));
         }
     }
 
@@ -362,7 +430,7 @@ internal sealed class UiRenderer
             };
             var sweep = 360f * fill * (image.FillClockwise ? 1f : -1f);
             Cover(ToScreen(rect));
-            shapes.Pie(ToScreen(rect), start, sweep, C(color), hasTexture ? texture : null, source);
+            if (!measuring) shapes.Pie(ToScreen(rect), start, sweep, C(color), hasTexture ? texture : null, source);
             return;
         }
 
@@ -395,6 +463,7 @@ internal sealed class UiRenderer
         var screen = ToScreen(rect);
         if (hasTexture && image.NativeSize) screen = NativeSizeRect(screen, source);
         Cover(screen);
+        if (measuring) return;
         if (hasTexture) Raylib.DrawTexturePro(texture, source, screen, Vector2.Zero, 0f, C(color));
         else shapes.Fill(screen, image.CornerRadius * ui.Scale, C(color), C(color));
     }
@@ -416,7 +485,7 @@ internal sealed class UiRenderer
         var radius = (g is Panel p ? p.CornerRadius : 8f) * ui.Scale + grow;
         var width = MathF.Max(2f, 3f * ui.Scale);
         CoverRounded(ring, radius, width);
-        shapes.Ring(ring, radius, width, FocusRing);
+        if (!measuring) shapes.Ring(ring, radius, width, FocusRing);
     }
 
     void DrawLoading(float progress)
