@@ -189,7 +189,7 @@ public sealed class HudTilesWindowTests(DisplayFixture display)
         using var window = Open();
 
         // A varied UI: a label grows and shrinks, a gauge fills, a list scrolls under its clip, the focus moves,
-        // a panel fades out and comes back.
+        // a panel fades out and comes back, a label comes and goes, a frame goes and comes back.
         var world = VariedUi();
         var objects = world.AllObjects().ToList();
         var small = objects.Select(o => o.GetComponent<TextLabel>()).First(l => l?.Text == "x 12")!;
@@ -197,6 +197,9 @@ public sealed class HudTilesWindowTests(DisplayFixture display)
         var scroll = objects.Select(o => o.GetComponent<ScrollView>()).First(v => v is not null)!;
         var card = objects.Select(o => o.GetComponent<Panel>()).First(p => p?.CornerRadius == 24f)!;
         var buttons = objects.Select(o => o.GetComponent<Button>()).Where(b => b is not null).ToList();
+        var frame = objects.First(o => o.Name == "Frame");
+        var canvas = objects.First(o => o.GetComponent<Canvas>() is not null);
+        SceneObject? added = null;
         window.Frame(world);
         AssertPartsDrawLikeWholes(window, world, 12, f =>
         {
@@ -206,6 +209,9 @@ public sealed class HudTilesWindowTests(DisplayFixture display)
             if (f == 6) world.Ui.Focused = buttons[1];
             if (f == 8) world.Ui.Focused = buttons[^1];
             card.Color = card.Color with { A = f == 9 ? 0f : 1f };
+            if (f == 3) added = canvas.CreateLabel("Added", UiKit.At(Anchor.Center, 30, 10, 300, 60), "NEW!", 48f).Owner;
+            if (f == 7) added!.SetActive(false);
+            frame.SetActive(f is not (5 or 6));
         }, "varied UI");
 
         // The ride's own HUD at the night level, the speed going up and down.

@@ -44,6 +44,8 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
     bool drawnPerEye;
     bool[] flags = [];
     (float X0, float Y0, float X1, float Y1)[] boxes = [];
+    int[] now = [];
+    readonly Dictionary<UiGraphic, int> drawnIndex = new(ReferenceEqualityComparer.Instance);
     readonly List<Rectangle> parts = new();
     RenderTexture2D picture;
     bool hasPicture;
@@ -160,36 +162,51 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
     bool RedrawPart(World world, int width, int height)
     {
         if (!RedrawsParts || !hasPicture || picture.Texture.Width != width || picture.Texture.Height != height) return false;
-        if (world.Ui.PerEye || drawnPerEye || graphics.Count != drawnGraphics.Count || digests.Count != graphics.Count) return false;
+        if (world.Ui.PerEye || drawnPerEye || digests.Count != graphics.Count) return false;
         if (flags.Length < graphics.Count) flags = new bool[graphics.Count];
+        if (boxes.Length < graphics.Count) boxes = new (float, float, float, float)[graphics.Count];
+
+        // This frame's graphics matched with the picture's: a graphic that came is changed, one that went leaves
+        // its rects to clear; those kept must keep their order, or the picture is drawn whole.
+        drawnIndex.Clear();
+        for (var i = 0; i < drawnGraphics.Count; i++) drawnIndex[drawnGraphics[i]] = i;
+        if (drawnIndex.Count != drawnGraphics.Count) return false;
+        if (now.Length < drawnGraphics.Count) now = new int[drawnGraphics.Count];
+        Array.Fill(now, -1, 0, drawnGraphics.Count);
         var changed = false;
+        var lastKept = -1;
         for (var i = 0; i < graphics.Count; i++)
         {
-            if (!ReferenceEquals(graphics[i], drawnGraphics[i])) return false;
-            flags[i] = digests[i] != drawnDigests[i];
+            if (drawnIndex.TryGetValue(graphics[i], out var was))
+            {
+                if (was < lastKept) return false;
+                lastKept = was;
+                now[was] = i;
+                flags[i] = digests[i] != drawnDigests[was];
+            }
+            else flags[i] = true;
             changed |= flags[i];
         }
-        if (!changed) return false;
+        var gone = CountKept() < drawnGraphics.Count;
+        if (!changed && !gone) return false;
 
         // Where each changed graphic was and will be: a box round both for each, the boxes that touch merged.
         measured.Clear();
         measuredBy.Clear();
         renderer.Measure(world, width, height, flags, measured, measuredBy);
-        if (boxes.Length < graphics.Count) boxes = new (float, float, float, float)[graphics.Count];
         for (var i = 0; i < graphics.Count; i++) boxes[i] = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-        for (var i = 0; i < covered.Count; i++)
-            if (flags[coveredBy[i]]) Grow(ref boxes[coveredBy[i]], covered[i]);
-        for (var i = 0; i < measured.Count; i++) Grow(ref boxes[measuredBy[i]], measured[i]);
         parts.Clear();
+        for (var i = 0; i < covered.Count; i++)
+        {
+            var at = now[coveredBy[i]];
+            if (at < 0) AddPart(covered[i], width, height);
+            else if (flags[at]) Grow(ref boxes[at], covered[i]);
+        }
+        for (var i = 0; i < measured.Count; i++) Grow(ref boxes[measuredBy[i]], measured[i]);
         for (var i = 0; i < graphics.Count; i++)
         {
             var (x0, y0, x1, y1) = boxes[i];
-            // Whole pixels, inside the window.
-            var left = Math.Clamp((int)MathF.Floor(x0), 0, width);
-            var top = Math.Clamp((int)MathF.Floor(y0), 0, height);
-            var right = Math.Clamp((int)MathF.Ceiling(x1), 0, width);
-            var bottom = Math.Clamp((int)MathF.Ceiling(y1), 0, height);
-            if (x1 > x0 && right > left && bottom > top) parts.Add(new Rectangle(left, top, right - left, bottom - top));
+            if (x1 > x0) AddPart(new Rectangle(x0, y0, x1 - x0, y1 - y0), width, height);
         }
         MergeTouching(parts);
         var area = 0f;
@@ -201,13 +218,18 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
             return true;
         }
 
-        // The graphics' rects after the change: the measured ones for the changed graphics, the kept ones for the rest.
-        for (var i = covered.Count - 1; i >= 0; i--)
+        // The graphics' rects after the change: the measured ones for the changed graphics, the kept ones (under
+        // their new places in the list) for the rest.
+        var keep = 0;
+        for (var i = 0; i < covered.Count; i++)
         {
-            if (!flags[coveredBy[i]]) continue;
-            covered.RemoveAt(i);
-            coveredBy.RemoveAt(i);
+            var at = now[coveredBy[i]];
+            if (at < 0 || flags[at]) continue;
+            covered[keep] = covered[i];
+            coveredBy[keep++] = at;
         }
+        covered.RemoveRange(keep, covered.Count - keep);
+        coveredBy.RemoveRange(keep, coveredBy.Count - keep);
         covered.AddRange(measured);
         coveredBy.AddRange(measuredBy);
 
@@ -235,6 +257,24 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
         Drawn(world);
         ShowRuns(width, height);
         return true;
+    }
+
+    int CountKept()
+    {
+        var kept = 0;
+        for (var i = 0; i < drawnGraphics.Count; i++)
+            if (now[i] >= 0) kept++;
+        return kept;
+    }
+
+    /// <summary>A part to draw again: the rect in whole pixels, inside the window.</summary>
+    void AddPart(Rectangle r, int width, int height)
+    {
+        var left = Math.Clamp((int)MathF.Floor(r.X), 0, width);
+        var top = Math.Clamp((int)MathF.Floor(r.Y), 0, height);
+        var right = Math.Clamp((int)MathF.Ceiling(r.X + r.Width), 0, width);
+        var bottom = Math.Clamp((int)MathF.Ceiling(r.Y + r.Height), 0, height);
+        if (right > left && bottom > top) parts.Add(new Rectangle(left, top, right - left, bottom - top));
     }
 
     static void Grow(ref (float X0, float Y0, float X1, float Y1) box, Rectangle r) =>
