@@ -43,6 +43,7 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
     readonly List<int> measuredBy = new();
     bool drawnPerEye;
     bool[] flags = [];
+    bool partClearDone;
     (float X0, float Y0, float X1, float Y1)[] boxes = [];
     int[] now = [];
     readonly Dictionary<UiGraphic, int> drawnIndex = new(ReferenceEqualityComparer.Instance);
@@ -113,6 +114,15 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
         }
         Raylib.BeginTextureMode(picture);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        if (!partClearDone && RedrawsParts)
+        {
+            // A clear cut to a part is drawn by the driver as a quad, whose shaders software GL compiles the first
+            // time (about 10 ms): done once here, on a picture that is clear already, so that a part later is not slow.
+            Raylib.BeginScissorMode(0, 0, 1, 1);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Raylib.EndScissorMode();
+            partClearDone = true;
+        }
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         covered.Clear();
@@ -164,7 +174,6 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
         if (!RedrawsParts || !hasPicture || picture.Texture.Width != width || picture.Texture.Height != height) return false;
         if (world.Ui.PerEye || drawnPerEye || digests.Count != graphics.Count) return false;
         if (flags.Length < graphics.Count) flags = new bool[graphics.Count];
-        if (boxes.Length < graphics.Count) boxes = new (float, float, float, float)[graphics.Count];
 
         // This frame's graphics matched with the picture's: a graphic that came is changed, one that went leaves
         // its rects to clear; those kept must keep their order, or the picture is drawn whole.
@@ -194,16 +203,19 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
         measured.Clear();
         measuredBy.Clear();
         renderer.Measure(world, width, height, flags, measured, measuredBy);
-        for (var i = 0; i < graphics.Count; i++) boxes[i] = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-        parts.Clear();
+        // A box for each graphic of this frame, and after them one for each graphic that went.
+        var boxCount = graphics.Count + drawnGraphics.Count;
+        if (boxes.Length < boxCount) boxes = new (float, float, float, float)[boxCount];
+        for (var i = 0; i < boxCount; i++) boxes[i] = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         for (var i = 0; i < covered.Count; i++)
         {
             var at = now[coveredBy[i]];
-            if (at < 0) AddPart(covered[i], width, height);
+            if (at < 0) Grow(ref boxes[graphics.Count + coveredBy[i]], covered[i]);
             else if (flags[at]) Grow(ref boxes[at], covered[i]);
         }
         for (var i = 0; i < measured.Count; i++) Grow(ref boxes[measuredBy[i]], measured[i]);
-        for (var i = 0; i < graphics.Count; i++)
+        parts.Clear();
+        for (var i = 0; i < boxCount; i++)
         {
             var (x0, y0, x1, y1) = boxes[i];
             if (x1 > x0) AddPart(new Rectangle(x0, y0, x1 - x0, y1 - y0), width, height);
