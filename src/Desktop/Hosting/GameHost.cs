@@ -149,6 +149,7 @@ public sealed class GameHost : IScriptHost
 
         using (platform)
         {
+            MathWarmUp.Run();
             var host = new GameHost(options, world, platform, stdout, stderr);
             return host.Loop(script);
         }
