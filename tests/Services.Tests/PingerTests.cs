@@ -42,4 +42,30 @@ public class PingerTests
     [InlineData("carrier", NetworkReachability.ReachableViaCarrierDataNetwork)]
     public void Reachability_can_be_forced_by_the_setting(string mode, NetworkReachability expected) =>
         Assert.Equal(expected, new SettingsReachability(mode).Current);
+
+    [Fact]
+    public void Auto_reachability_asks_the_interfaces_at_most_once_a_second_of_its_clock()
+    {
+        var now = 10.0;
+        var asks = 0;
+        var up = true;
+        var reach = new SettingsReachability("auto", () => now, () => { asks++; return up; });
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, reach.Current);
+        up = false;
+        now += 0.9;
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, reach.Current);
+        Assert.Equal(1, asks);
+        // A second on, the cable pulled out shows; a clock that went back asks again.
+        now += 0.15;
+        Assert.Equal(NetworkReachability.NotReachable, reach.Current);
+        up = true;
+        now = 2.0;
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, reach.Current);
+        Assert.Equal(3, asks);
+        // Without a clock every question asks.
+        var plain = new SettingsReachability("auto", interfacesUp: () => { asks++; return true; });
+        _ = plain.Current;
+        _ = plain.Current;
+        Assert.Equal(5, asks);
+    }
 }

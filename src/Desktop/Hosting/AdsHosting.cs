@@ -25,7 +25,7 @@ static class AdsHosting
             log.Warning($"Setting 'Reachability' is '{reach}', not auto, none, local or carrier; using auto");
             reach = "auto";
         }
-        world.Services.Set<IReachability>(new SettingsReachability(reach));
+        world.Services.Set<IReachability>(new SettingsReachability(reach, () => world.Clock.RealTime));
 
         var simulated = settings.GetString("PingSimulated", "");
         if (simulated.Length > 0 && !SimulatedPinger.IsValidMode(simulated))
