@@ -159,7 +159,7 @@ public sealed class HudTilesWindowTests(DisplayFixture display)
     /// Two caches over the same UI, one drawing only the parts that change and one drawing every change whole:
     /// after each frame their pictures must be the same to the pixel, and so must what they lay over the scene.
     /// </summary>
-    static void AssertPartsDrawLikeWholes(HudWindow window, World world, int frames, Action<int> change, string what)
+    static void AssertPartsDrawLikeWholes(HudWindow window, World world, int frames, Action<int> change, string what, bool expectParts = true)
     {
         using var whole = new UiPictureCache(new UiRenderer(window.Fonts, window.Textures)) { TilesOnly = true, RedrawsParts = false };
         var parts = window.Cache;
@@ -180,7 +180,7 @@ public sealed class HudTilesWindowTests(DisplayFixture display)
                 $"{what}, frame {f}: the picture drawn in parts differs first at x {first % 1280}, y {first / 1280}");
             Assert.Equal(TilesOf(whole.Shown), TilesOf(parts.Shown));
         }
-        Assert.True(parts.PartRedraws > before, $"{what}: nothing was drawn as a part");
+        if (expectParts) Assert.True(parts.PartRedraws > before, $"{what}: nothing was drawn as a part");
     }
 
     [SkippableFact]
@@ -213,6 +213,22 @@ public sealed class HudTilesWindowTests(DisplayFixture display)
             if (f == 7) added!.SetActive(false);
             frame.SetActive(f is not (5 or 6));
         }, "varied UI");
+
+        // Every screen of the game, its own animations running.
+        var names = new World();
+        HostScenes.Register(names.Scenes);
+        foreach (var scene in names.Scenes.Names)
+        {
+            var screen = new World();
+            StandardServices.RegisterForTests(screen);
+            HostScenes.Register(screen.Scenes);
+            screen.Saves.SetInt("ModeValue", 1);
+            screen.Saves.SetInt("LevelNo", 1);
+            screen.Scenes.Load(scene);
+            screen.Step(5);
+            window.Frame(screen);
+            AssertPartsDrawLikeWholes(window, screen, 12, _ => screen.Step(9), scene, expectParts: false);
+        }
 
         // The ride's own HUD at the night level, the speed going up and down.
         var ride = new World();
