@@ -165,9 +165,9 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
     }
 
     /// <summary>
-    /// Draws again only the part of the picture that the changed graphics cover, before and after the change;
-    /// false, with nothing done, when the change is not of a kind for that (graphics come or go, the window or
-    /// the eyes change, or the part would be large).
+    /// Draws again only the parts of the picture that the graphics that changed, came or went cover, before and
+    /// after; false, with nothing done, when the change is not of a kind for that (graphics kept in another order,
+    /// the window's size, the eyes). Parts that would cover much of the window draw the whole picture instead.
     /// </summary>
     bool RedrawPart(World world, int width, int height)
     {
