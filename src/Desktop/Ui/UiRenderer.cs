@@ -30,7 +30,7 @@ internal sealed class UiRenderer
     Rectangle? scissor;
 
     // A part of the UI (see DrawPart and Measure): the graphics to draw, what the drawing is cut to, whether
-    // only to name what would be covered, and the graphic being drawn, whose the covered rects are.
+    // only to name what would be covered, and the graphic being drawn, to which the covered rects belong.
     bool[]? only;
     Rectangle? limit;
     bool measuring;
