@@ -22,9 +22,9 @@ namespace Coaster.Desktop.Ui;
 /// the picture is drawn. Reading the picture back to look would make the drawing thread wait until the
 /// software renderer had finished everything queued before, the whole scene included.
 ///
-/// When only some graphics change (a speed read-out, a coin count), only the part of the picture they cover,
-/// before and after, is cleared and drawn again, with every graphic that reaches into it: each graphic's
-/// digest and the rects it covers are kept for that. Redrawing the whole HUD for one number cost software GL
+/// When only some graphics change, come or go (a speed read-out, a coin count, the banner), only the parts of
+/// the picture they cover, before and after, are cleared and drawn again, with every graphic that reaches into
+/// them: each graphic's digest and the rects it covers are kept for that. Redrawing the whole HUD for one number cost software GL
 /// 2.5 to 3.5 ms of the frame.
 /// </summary>
 internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
@@ -45,7 +45,8 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
     bool[] flags = [];
     bool partClearDone;
     (float X0, float Y0, float X1, float Y1)[] boxes = [];
-    int[] now = [];
+    // For each graphic of the picture, its index in this frame's graphics, or -1 for one that went.
+    int[] nowAt = [];
     readonly Dictionary<UiGraphic, int> drawnIndex = new(ReferenceEqualityComparer.Instance);
     readonly List<Rectangle> parts = new();
     RenderTexture2D picture;
@@ -180,24 +181,25 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
         drawnIndex.Clear();
         for (var i = 0; i < drawnGraphics.Count; i++) drawnIndex[drawnGraphics[i]] = i;
         if (drawnIndex.Count != drawnGraphics.Count) return false;
-        if (now.Length < drawnGraphics.Count) now = new int[drawnGraphics.Count];
-        Array.Fill(now, -1, 0, drawnGraphics.Count);
+        if (nowAt.Length < drawnGraphics.Count) nowAt = new int[drawnGraphics.Count];
+        Array.Fill(nowAt, -1, 0, drawnGraphics.Count);
         var changed = false;
         var lastKept = -1;
+        var kept = 0;
         for (var i = 0; i < graphics.Count; i++)
         {
             if (drawnIndex.TryGetValue(graphics[i], out var was))
             {
                 if (was < lastKept) return false;
                 lastKept = was;
-                now[was] = i;
+                nowAt[was] = i;
+                kept++;
                 flags[i] = digests[i] != drawnDigests[was];
             }
             else flags[i] = true;
             changed |= flags[i];
         }
-        var gone = CountKept() < drawnGraphics.Count;
-        if (!changed && !gone) return false;
+        if (!changed && kept == drawnGraphics.Count) return false;
 
         // Where each changed graphic was and will be: a box round both for each, the boxes that touch merged.
         measured.Clear();
@@ -209,7 +211,7 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
         for (var i = 0; i < boxCount; i++) boxes[i] = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         for (var i = 0; i < covered.Count; i++)
         {
-            var at = now[coveredBy[i]];
+            var at = nowAt[coveredBy[i]];
             if (at < 0) Grow(ref boxes[graphics.Count + coveredBy[i]], covered[i]);
             else if (flags[at]) Grow(ref boxes[at], covered[i]);
         }
@@ -235,7 +237,7 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
         var keep = 0;
         for (var i = 0; i < covered.Count; i++)
         {
-            var at = now[coveredBy[i]];
+            var at = nowAt[coveredBy[i]];
             if (at < 0 || flags[at]) continue;
             covered[keep] = covered[i];
             coveredBy[keep++] = at;
@@ -269,14 +271,6 @@ internal sealed class UiPictureCache(UiRenderer renderer) : IDisposable
         Drawn(world);
         ShowRuns(width, height);
         return true;
-    }
-
-    int CountKept()
-    {
-        var kept = 0;
-        for (var i = 0; i < drawnGraphics.Count; i++)
-            if (now[i] >= 0) kept++;
-        return kept;
     }
 
     /// <summary>A part to draw again: the rect in whole pixels, inside the window.</summary>
