@@ -247,4 +247,21 @@ public class DrawingShortcutTests
         UiTiles.Cover([new Raylib_cs.Rectangle(10, 4, 40, 12), new Raylib_cs.Rectangle(99, 69, 1, 1)], 100, 70, covered);
         Assert.Equal(drawn, covered);
     }
+
+    [Fact]
+    public void The_tiles_of_a_hud_that_changes_every_frame_are_found_without_allocating()
+    {
+        // A menu whose buttons breathe covers its tiles anew every frame, at the window's full size.
+        var rects = new List<Raylib_cs.Rectangle>();
+        for (var i = 0; i < 60; i++) rects.Add(new Raylib_cs.Rectangle(i * 21.5f, i * 11.25f, 90f, 40f));
+        var runs = new List<UiTiles.Run>(4096);
+        UiTiles.Cover(rects, 1280, 720, runs);
+        var found = runs.Count;
+        Assert.True(found > 60);
+        runs.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        UiTiles.Cover(rects, 1280, 720, runs);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(found, runs.Count);
+    }
 }

@@ -23,8 +23,11 @@ internal static class UiTiles
     /// </summary>
     public static void Find(ReadOnlySpan<uint> pixels, int width, int height, bool bottomUp, List<Run> runs)
     {
-        var merger = new Merger(width, height, runs);
-        Span<bool> marked = merger.Columns <= 1024 ? stackalloc bool[merger.Columns] : new bool[merger.Columns];
+        var columns = Merger.ColumnsOf(width);
+        var big = columns > StackColumns;
+        Span<bool> marked = big ? new bool[columns] : stackalloc bool[columns];
+        var merger = new Merger(width, height, runs, big ? new int[columns] : stackalloc int[columns],
+            big ? new int[columns] : stackalloc int[columns]);
         for (var ty = 0; ty < merger.Rows; ty++)
         {
             marked.Clear();
@@ -51,37 +54,71 @@ internal static class UiTiles
     /// </summary>
     public static void Cover(IReadOnlyList<Rectangle> rects, int width, int height, List<Run> runs)
     {
-        var merger = new Merger(width, height, runs);
-        if (merger.Columns == 0 || merger.Rows == 0) return;
-        var grid = new bool[merger.Rows * merger.Columns];
-        foreach (var r in rects)
+        var columns = Merger.ColumnsOf(width);
+        if (columns == 0 || height <= 0) return;
+        // A row of tiles at a time, so that a picture of any size is covered without a grid to allocate.
+        var big = columns > StackColumns;
+        Span<bool> marked = big ? new bool[columns] : stackalloc bool[columns];
+        var merger = new Merger(width, height, runs, big ? new int[columns] : stackalloc int[columns],
+            big ? new int[columns] : stackalloc int[columns]);
+        for (var ty = 0; ty < merger.Rows; ty++)
         {
-            var x0 = (int)MathF.Max(0f, MathF.Floor(r.X));
-            var y0 = (int)MathF.Max(0f, MathF.Floor(r.Y));
-            var x1 = (int)MathF.Min(width, MathF.Ceiling(r.X + r.Width));
-            var y1 = (int)MathF.Min(height, MathF.Ceiling(r.Y + r.Height));
-            if (x1 <= x0 || y1 <= y0) continue;
-            for (var ty = y0 / Size; ty <= (y1 - 1) / Size; ty++)
-                grid.AsSpan(ty * merger.Columns + x0 / Size, (x1 - 1) / Size - x0 / Size + 1).Fill(true);
+            marked.Clear();
+            var top = ty * Size;
+            var bottom = Math.Min(top + Size, height);
+            for (var i = 0; i < rects.Count; i++)
+            {
+                var r = rects[i];
+                var x0 = (int)MathF.Max(0f, MathF.Floor(r.X));
+                var y0 = (int)MathF.Max(0f, MathF.Floor(r.Y));
+                var x1 = (int)MathF.Min(width, MathF.Ceiling(r.X + r.Width));
+                var y1 = (int)MathF.Min(height, MathF.Ceiling(r.Y + r.Height));
+                if (x1 <= x0 || y1 <= top || y0 >= bottom) continue;
+                marked.Slice(x0 / Size, (x1 - 1) / Size - x0 / Size + 1).Fill(true);
+            }
+            merger.AddRow(ty, marked);
         }
-        for (var ty = 0; ty < merger.Rows; ty++) merger.AddRow(ty, grid.AsSpan(ty * merger.Columns, merger.Columns));
     }
 
-    /// <summary>Turns rows of marked tiles, top to bottom, into runs.</summary>
-    sealed class Merger(int width, int height, List<Run> runs)
-    {
-        public readonly int Columns = Math.Max(0, (width + Size - 1) / Size);
-        public readonly int Rows = Math.Max(0, (height + Size - 1) / Size);
+    /// <summary>Rows of tiles up to this many columns keep their working rows on the stack.</summary>
+    const int StackColumns = 512;
 
-        // The runs that reach down to the current row of tiles, by index in runs.
-        List<int> open = new();
-        List<int> stillOpen = new();
+    /// <summary>
+    /// Turns rows of marked tiles, top to bottom, into runs. It keeps the runs reaching down to the current row in
+    /// two buffers of a row's width (a row holds fewer runs than tiles), so a picture's tiles allocate nothing
+    /// but the runs found.
+    /// </summary>
+    ref struct Merger
+    {
+        public readonly int Columns;
+        public readonly int Rows;
+        readonly int width;
+        readonly int height;
+        readonly List<Run> runs;
+
+        // The runs that reach down to the current row of tiles, by index in runs, and those that go on below it.
+        Span<int> open;
+        Span<int> stillOpen;
+        int openCount;
+
+        public static int ColumnsOf(int width) => Math.Max(0, (width + Size - 1) / Size);
+
+        public Merger(int width, int height, List<Run> runs, Span<int> open, Span<int> stillOpen)
+        {
+            Columns = ColumnsOf(width);
+            Rows = Math.Max(0, (height + Size - 1) / Size);
+            this.width = width;
+            this.height = height;
+            this.runs = runs;
+            this.open = open;
+            this.stillOpen = stillOpen;
+        }
 
         public void AddRow(int ty, ReadOnlySpan<bool> marked)
         {
             var top = ty * Size;
             var bottom = Math.Min(top + Size, height);
-            stillOpen.Clear();
+            var stillCount = 0;
             for (var tx = 0; tx < Columns; tx++)
             {
                 if (!marked[tx]) continue;
@@ -89,20 +126,27 @@ internal static class UiTiles
                 while (tx + 1 < Columns && marked[tx + 1]) tx++;
                 var x = start * Size;
                 var w = Math.Min((tx + 1) * Size, width) - x;
-                var above = open.FindIndex(i => runs[i].X == x && runs[i].Width == w);
+                var above = -1;
+                for (var k = 0; k < openCount; k++)
+                {
+                    var run = runs[open[k]];
+                    if (run.X == x && run.Width == w) { above = open[k]; break; }
+                }
                 if (above >= 0)
                 {
-                    var i = open[above];
-                    runs[i] = runs[i] with { Height = bottom - runs[i].Y };
-                    stillOpen.Add(i);
+                    runs[above] = runs[above] with { Height = bottom - runs[above].Y };
+                    stillOpen[stillCount++] = above;
                 }
                 else
                 {
                     runs.Add(new Run(x, top, w, bottom - top));
-                    stillOpen.Add(runs.Count - 1);
+                    stillOpen[stillCount++] = runs.Count - 1;
                 }
             }
-            (open, stillOpen) = (stillOpen, open);
+            var swap = open;
+            open = stillOpen;
+            stillOpen = swap;
+            openCount = stillCount;
         }
     }
 }
