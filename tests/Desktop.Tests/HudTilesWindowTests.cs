@@ -273,4 +273,43 @@ public sealed class HudTilesWindowTests(DisplayFixture display)
         Assert.Equal(before + 1, window.Cache.Redraws);
         Assert.Equal(shown, window.Cache.Shown);
     }
+
+    /// <summary>
+    /// The main menu's buttons breathe and its prize badge throbs, so its HUD changes every frame: drawing those
+    /// changes again (the tiles they cover, the labels of buttons that swell) must leave no garbage behind.
+    /// </summary>
+    [SkippableFact]
+    public void A_menu_that_changes_every_frame_draws_its_hud_without_allocating()
+    {
+        using var window = Open();
+        var world = new World();
+        StandardServices.RegisterForTests(world);
+        HostScenes.Register(world.Scenes);
+        world.Scenes.Load("MainMenu");
+        world.Step(5);
+        for (var i = 0; i < 5; i++)
+        {
+            world.Step(1);
+            Draw(window, world);
+        }
+        var redraws = window.Cache.Redraws;
+        long allocated = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            world.Step(1);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Draw(window, world);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(window.Cache.Redraws - redraws >= 25, $"{window.Cache.Redraws - redraws} redraws in 30 frames");
+        Assert.Equal(0, allocated);
+
+        static void Draw(HudWindow window, World world)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            window.Cache.Draw(world, 1280, 720);
+            Raylib.EndDrawing();
+        }
+    }
 }

@@ -21,8 +21,9 @@ internal sealed class TextLayout
     public bool Wrap;
     public readonly List<Line> Lines = new();
 
+    /// <summary>Whether this layout is the label's; the width matters only to text that wraps (a button that swells keeps its line).</summary>
     public bool Matches(TextLabel label, float wrapWidth) =>
-        ReferenceEquals(Text, label.Text) && FontSize == label.FontSize && WrapWidth == wrapWidth && Bold == label.Bold && Wrap == label.WordWrap;
+        ReferenceEquals(Text, label.Text) && FontSize == label.FontSize && (!Wrap || WrapWidth == wrapWidth) && Bold == label.Bold && Wrap == label.WordWrap;
 }
 
 internal sealed class TextLayouts(FontSet fonts)
