@@ -18,7 +18,7 @@ public static class ModeSelectionScene
     static readonly ModeCard[] Cards =
     [
         new("Mission", "MISSION", "\u2605", "25 levels, each", "harder than the last", UiKit.Calm, ModeSelection.MissionPrice),
-        new("FreeRide", "FREE RIDE", "\u25B6", "Any track, no clock:", "grab the coins", UiKit.Go, 0),
+        new("FreeRide", "FREE RIDE", "\u25B6", "A random track:", "grab the coins in time", UiKit.Go, 0),
         new("Licence", "LICENCE", "\u2713", "Show the examiner", "you can drive", Color.FromHex("#8e44ad"), 0),
         new("Career", "CAREER", "\u2191", "Fifty rides from", "rookie to legend", MenuScreens.Orange, ModeSelection.CareerPrice),
     ];
