@@ -71,7 +71,8 @@ public static class GamePlayScene
         for (var g = 0; g < Gameplay.LevelGroups.Count; g++)
         {
             var track = Gameplay.LevelGroups.TrackOf(g);
-            var level = LevelScenery.Build(world, levelsRoot, g, sites.Value[track], palette, density);
+            // A ride shows one group: the others' scenery grows only if one of them is shown.
+            var level = LevelScenery.Build(world, levelsRoot, g, sites.Value[track], palette, density, growWhenShown: true);
             AddTrackMeshes(world, level, g, track, palette);
             lm.Levels[g] = level;
         }

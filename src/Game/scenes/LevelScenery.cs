@@ -64,8 +64,9 @@ public static class LevelScenery
     /// <summary>The root of one level group, inactive until the level manager shows it.</summary>
     /// <remarks><paramref name="density"/> (0 to 1) thins out the trees, rocks and bushes for lower quality levels.</remarks>
     /// <remarks><paramref name="followsQuality"/> grows the scenery again whenever the quality level changes (a settings screen over the scene).</remarks>
+    /// <remarks><paramref name="growWhenShown"/> leaves the trees, rocks and houses until the root is first shown.</remarks>
     public static SceneObject Build(World world, SceneObject parent, int group, RideSite site, Palette palette, float density = 1f,
-        bool followsQuality = false)
+        bool followsQuality = false, bool growWhenShown = false)
     {
         var theme = themes[group];
         var root = SceneKit.Node(world, theme.Name, parent, active: false);
@@ -96,7 +97,15 @@ public static class LevelScenery
             palette.Textured($"{theme.Name}-ground", theme.Ground, Vector2.One), groundCentre);
 
         var scenery = SceneKit.Node(world, "Scenery", root);
-        GrowScenery(world, scenery, group, site, palette, density);
+        if (growWhenShown)
+        {
+            var grower = scenery.AddComponent<SceneryOnShow>();
+            grower.Group = group;
+            grower.Site = site;
+            grower.Palette = palette;
+            grower.Density = density;
+        }
+        else GrowScenery(world, scenery, group, site, palette, density);
         if (followsQuality)
         {
             var follower = scenery.AddComponent<QualityScenery>();

@@ -155,6 +155,27 @@ public class GamePlaySceneTests
         Assert.Equal(Triangles(5), Triangles(4));
     }
 
+    static int SceneryTriangles(SceneObject levelRoot) =>
+        levelRoot.Find("Scenery")!.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Sum(r => r.Mesh!.TriangleCount);
+
+    [Fact]
+    public void A_ride_grows_the_scenery_of_the_group_it_shows_and_the_others_only_when_shown()
+    {
+        // Level 2 rides the canyon (group 1); the meadow, the highlands and the lakeside stay bare until shown.
+        var ride = RideScene.Start(GameModes.Mission, 2);
+        var levels = ride.Level.Levels;
+        Assert.True(SceneryTriangles(levels[1]!) > 0);
+        foreach (var g in new[] { 0, 2, 3 }) Assert.Equal(0, SceneryTriangles(levels[g]!));
+
+        // Shown later, a group grows the same scenery as a ride of its own level would have.
+        levels[2]!.SetActive(true);
+        ride.World.Step(1);
+        Assert.Equal(SceneryTriangles(RideScene.Start(GameModes.Mission, 3).Level.Levels[2]!), SceneryTriangles(levels[2]!));
+        levels[2]!.SetActive(false);
+        levels[2]!.SetActive(true);
+        Assert.Equal(SceneryTriangles(RideScene.Start(GameModes.Mission, 3).Level.Levels[2]!), SceneryTriangles(levels[2]!));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(10f)]
